@@ -1,0 +1,90 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Frostling.Engine;
+
+/// <summary>
+/// What the engine knows about a component type: which lifecycle methods it overrides (so only
+/// those are called) and its methods looked up by name for routines, delayed calls and bindings.
+/// </summary>
+internal sealed class ComponentTypeInfo
+{
+    private static readonly ConcurrentDictionary<Type, ComponentTypeInfo> s_cache = new();
+    private readonly ConcurrentDictionary<string, MethodInfo?> _methods = new();
+
+    private ComponentTypeInfo(Type type)
+    {
+        Type = type;
+        HasCreate = Overrides(type, nameof(Component.OnCreate));
+        HasEnable = Overrides(type, nameof(Component.OnEnable));
+        HasStart = Overrides(type, nameof(Component.OnStart));
+        HasPhysicsStep = Overrides(type, nameof(Component.OnPhysicsStep));
+        HasFrame = Overrides(type, nameof(Component.OnFrame));
+        HasLateFrame = Overrides(type, nameof(Component.OnLateFrame));
+        HasTriggerEnter = Overrides(type, nameof(Component.OnTriggerEnter));
+        HasTriggerExit = Overrides(type, nameof(Component.OnTriggerExit));
+        HasDisable = Overrides(type, nameof(Component.OnDisable));
+        HasDestroy = Overrides(type, nameof(Component.OnDestroy));
+        HasAppPause = Overrides(type, nameof(Component.OnAppPause));
+        HasAppQuit = Overrides(type, nameof(Component.OnAppQuit));
+    }
+
+    public Type Type { get; }
+    public bool HasCreate { get; }
+    public bool HasEnable { get; }
+    public bool HasStart { get; }
+    public bool HasPhysicsStep { get; }
+    public bool HasFrame { get; }
+    public bool HasLateFrame { get; }
+    public bool HasTriggerEnter { get; }
+    public bool HasTriggerExit { get; }
+    public bool HasDisable { get; }
+    public bool HasDestroy { get; }
+    public bool HasAppPause { get; }
+    public bool HasAppQuit { get; }
+
+    public static ComponentTypeInfo Get(Type type) => s_cache.GetOrAdd(type, t => new ComponentTypeInfo(t));
+
+    private static bool Overrides(Type type, string name)
+    {
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+            if (m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>An instance method of the type (or a base) with the given name, or null.</summary>
+    public MethodInfo? FindMethod(string name)
+        => _methods.GetOrAdd(name, n =>
+        {
+            for (var t = Type; t is not null && t != typeof(object); t = t.BaseType)
+            {
+                foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (m.Name == n && !m.IsGenericMethodDefinition && m.GetParameters().Length <= 1) return m;
+                }
+            }
+            return null;
+        });
+
+    /// <summary>A parameterless method, for delayed calls. Throws with the name when there is none.</summary>
+    public MethodInfo RequireParameterless(string name)
+    {
+        var m = FindMethod(name);
+        if (m is null || m.GetParameters().Length != 0)
+            throw new MissingMethodException($"{Type.Name} has no method '{name}' without arguments to call");
+        return m;
+    }
+
+    public IEnumerator<Wait> CreateRoutine(Component owner, string name, object? argument)
+    {
+        var m = FindMethod(name);
+        if (m is null || !typeof(IEnumerator<Wait>).IsAssignableFrom(m.ReturnType))
+            throw new MissingMethodException($"{Type.Name} has no routine method '{name}' (a method returning IEnumerator<Wait>)");
+        var ps = m.GetParameters();
+        object?[]? args = ps.Length == 0 ? null : new[] { argument };
+        return (IEnumerator<Wait>)m.Invoke(owner, args)!;
+    }
+}

@@ -1,0 +1,66 @@
+namespace Frostling.Engine;
+
+public enum LogLevel
+{
+    Debug,
+    Info,
+    Warning,
+    Error,
+}
+
+/// <summary>A line written to the engine log.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Message, long Frame);
+
+/// <summary>
+/// The engine log. Lines go to every attached sink (the desktop host attaches the console and a
+/// log file); the last lines are also kept in memory so tests and soak runs can inspect them.
+/// </summary>
+public sealed class EngineLog
+{
+    private readonly List<Action<LogEntry>> _sinks = new();
+    private readonly Queue<LogEntry> _recent = new();
+    private readonly EngineRuntime? _runtime;
+
+    public EngineLog(EngineRuntime? runtime = null) => _runtime = runtime;
+
+    /// <summary>How many recent lines are kept in memory.</summary>
+    public int RecentCapacity { get; set; } = 500;
+
+    public int WarningCount { get; private set; }
+    public int ErrorCount { get; private set; }
+
+    /// <summary>Lowest level that is passed to the sinks (everything is still counted).</summary>
+    public LogLevel MinimumLevel { get; set; } = LogLevel.Debug;
+
+    public IReadOnlyCollection<LogEntry> Recent => _recent;
+
+    public void AddSink(Action<LogEntry> sink) => _sinks.Add(sink);
+
+    public void RemoveSink(Action<LogEntry> sink) => _sinks.Remove(sink);
+
+    public void Debug(string message) => Write(LogLevel.Debug, message);
+
+    public void Info(string message) => Write(LogLevel.Info, message);
+
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+
+    public void Error(string message) => Write(LogLevel.Error, message);
+
+    public void Write(LogLevel level, string message)
+    {
+        if (level == LogLevel.Warning) WarningCount++;
+        else if (level == LogLevel.Error) ErrorCount++;
+        var entry = new LogEntry(level, message, _runtime?.Time.FrameCount ?? 0);
+        _recent.Enqueue(entry);
+        while (_recent.Count > RecentCapacity) _recent.Dequeue();
+        if (level < MinimumLevel) return;
+        foreach (var sink in _sinks) sink(entry);
+    }
+
+    public void ClearCounts()
+    {
+        WarningCount = 0;
+        ErrorCount = 0;
+        _recent.Clear();
+    }
+}

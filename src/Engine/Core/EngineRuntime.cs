@@ -1,0 +1,279 @@
+using System.Numerics;
+
+namespace Frostling.Engine;
+
+/// <summary>What the runtime does when a component callback throws.</summary>
+public enum ComponentErrorPolicy
+{
+    /// <summary>Log the error with its stack and carry on with the next component (the game keeps running).</summary>
+    Log,
+
+    /// <summary>Rethrow, ending the frame (used by tests so that faults fail loudly).</summary>
+    Throw,
+}
+
+/// <summary>Thrown under <see cref="ComponentErrorPolicy.Throw"/> when a component callback fails.</summary>
+public sealed class ComponentException : Exception
+{
+    public ComponentException(string message, Exception inner) : base(message, inner) { }
+}
+
+/// <summary>
+/// The engine: scenes, the clock, input, physics, tweens, routines, delayed calls, preferences,
+/// randomness, device facts and the log, all belonging to one runtime. Components reach these
+/// through <see cref="Component.Runtime"/>. The host drives it with <see cref="RunFrame"/>.
+///
+/// One frame, in order:
+/// <list type="number">
+/// <item>input systems (UI hit-testing) see the frame's pointer and keys; starts of newly enabled components;</item>
+/// <item>0..n physics steps (each: starts, <c>OnPhysicsStep</c>, routines waiting for the step, the physics world's
+/// step with trigger enter / leave), n chosen so physics keeps pace with the clock but never more than
+/// <see cref="EngineTime.MaxPhysicsStepsPerFrame"/>;</item>
+/// <item>starts, <c>OnFrame</c>; routines (next frame, seconds, until); delayed calls; tweens; animators and particles (frame systems);</item>
+/// <item><c>OnLateFrame</c>; end-of-frame routines;</item>
+/// <item>deferred destroys; scene loads; the preference store's writes made durable; input cleared for the next frame.</item>
+/// </list>
+/// </summary>
+public sealed class EngineRuntime
+{
+    private readonly List<(SceneObject? Obj, Component? Comp, double Due)> _destroyQueue = new();
+    private readonly List<IFrameSystem> _frameSystems = new();
+    private readonly List<IFrameSystem> _inputSystems = new();
+
+    public EngineRuntime(int seed = 1)
+    {
+        Log = new EngineLog(this);
+        Time = new EngineTime();
+        Random = new RandomSource(seed);
+        Device = new DeviceInfo();
+        Input = new InputState();
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        DelayedCalls = new DelayedCalls(this);
+        Scenes = new SceneManager(this);
+        Physics = new PhysicsWorld(this);
+        Tweens = new TweenRunner(this);
+        Preferences = PreferenceStore.InMemory();
+    }
+
+    public EngineLog Log { get; }
+    public EngineTime Time { get; }
+    public RandomSource Random { get; }
+    public DeviceInfo Device { get; }
+    public InputState Input { get; }
+    public SceneManager Scenes { get; }
+    public PhysicsWorld Physics { get; }
+    public TweenRunner Tweens { get; }
+    public RoutineScheduler Routines { get; }
+    public DelayedCalls DelayedCalls { get; }
+    internal Lifecycle Lifecycle { get; }
+
+    /// <summary>The player's saved preferences. The host replaces the in-memory store with a file-backed one.</summary>
+    public PreferenceStore Preferences { get; set; }
+
+    /// <summary>Assets by name (meshes, materials, sprites, clips, templates), filled by the host or the loader.</summary>
+    public AssetRegistry Assets { get; } = new();
+
+    public ComponentErrorPolicy ErrorPolicy { get; set; } = ComponentErrorPolicy.Log;
+
+    public bool Paused { get; private set; }
+
+    /// <summary>Systems updated once a frame after tweens (animators, particles, audio bookkeeping).</summary>
+    public void AddFrameSystem(IFrameSystem system) => _frameSystems.Add(system);
+
+    /// <summary>Systems that see the frame's input before any component does (UI hit-testing routes the pointer here).</summary>
+    public void AddInputSystem(IFrameSystem system) => _inputSystems.Add(system);
+
+    public T? GetFrameSystem<T>() where T : class, IFrameSystem
+    {
+        foreach (var s in _inputSystems) if (s is T t) return t;
+        foreach (var s in _frameSystems) if (s is T t) return t;
+        return null;
+    }
+
+    // ---------------------------------------------------------------- objects
+
+    /// <summary>Creates an awake object in the active scene (or under <paramref name="parent"/>).</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null)
+        => (parent?.SceneObject.Scene ?? Scenes.ActiveScene).CreateObject(name, parent);
+
+    /// <summary>Creates a dormant object outside every scene: a template to copy from.</summary>
+    public SceneObject CreateTemplate(string name) => new(this, name, dormant: true);
+
+    /// <summary>Copies <paramref name="template"/> (a template or a live object) into the scene, under <paramref name="parent"/> if given.</summary>
+    public SceneObject Instantiate(SceneObject template, Transform? parent = null)
+    {
+        if (template.IsDestroyed) throw new ArgumentException($"cannot copy the destroyed object '{template.Name}'", nameof(template));
+        var copy = Cloner.CloneTree(this, template, null);
+        Place(copy, parent, keepWorld: false);
+        return copy;
+    }
+
+    public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        if (template.IsDestroyed) throw new ArgumentException($"cannot copy the destroyed object '{template.Name}'", nameof(template));
+        var copy = Cloner.CloneTree(this, template, null);
+        copy.Transform.LocalPosition = position;
+        copy.Transform.LocalRotation = rotation;
+        Place(copy, parent, keepWorld: true);
+        return copy;
+    }
+
+    private void Place(SceneObject copy, Transform? parent, bool keepWorld)
+    {
+        var scene = parent?.SceneObject.Scene ?? Scenes.ActiveScene;
+        if (parent is not null)
+        {
+            Vector3 p = copy.Transform.LocalPosition;
+            Quaternion r = copy.Transform.LocalRotation;
+            parent.AddChildRaw(copy.Transform);
+            copy.MoveToScene(scene);
+            if (keepWorld)
+            {
+                copy.Transform.Position = p;
+                copy.Transform.Rotation = r;
+            }
+        }
+        else
+        {
+            scene.AddRoot(copy);
+        }
+        if (scene.IsLoaded || parent is null)
+        {
+            WakeTree(copy);
+            copy.HierarchyActivityMayHaveChanged(false);
+        }
+    }
+
+    private static void WakeTree(SceneObject obj)
+    {
+        obj.Wake();
+        foreach (var c in obj.Transform.Children) WakeTree(c.SceneObject);
+    }
+
+    /// <summary>Destroys an object at the end of the frame, or after <paramref name="delay"/> seconds. Harmless on null or destroyed objects.</summary>
+    public void Destroy(SceneObject? obj, float delay = 0f)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        if (delay <= 0f) obj.DestroyPending = true;
+        _destroyQueue.Add((obj, null, Time.TimeSinceStart + Math.Max(0f, delay)));
+    }
+
+    /// <summary>Removes a component at the end of the frame.</summary>
+    public void Destroy(Component? component)
+    {
+        if (component is null || component.IsDestroyed) return;
+        _destroyQueue.Add((null, component, Time.TimeSinceStart));
+    }
+
+    /// <summary>Destroys at once; for hosts and tests (game code uses the deferred form).</summary>
+    public void DestroyImmediate(SceneObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        Lifecycle.DestroyObjectNow(obj);
+    }
+
+    public void KeepAcrossLoads(SceneObject obj) => Scenes.KeepAcrossLoads(obj);
+
+    // ---------------------------------------------------------------- the loop
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> (clamped to <see cref="EngineTime.MaximumDeltaTime"/>).</summary>
+    public void RunFrame(float deltaSeconds)
+    {
+        var t = Time;
+        float dt = Math.Clamp(deltaSeconds, 0f, t.MaximumDeltaTime);
+        t.FrameCount++;
+        t.FrameDeltaTime = dt;
+        Input.BeginFrame();
+        for (int i = 0; i < _inputSystems.Count; i++) _inputSystems[i].Update(this, dt);
+
+        Lifecycle.RunPendingStarts();
+
+        // Physics catches up with the frame clock in fixed steps.
+        t.Accumulator += dt;
+        int steps = 0;
+        double frameStart = t.TimeSinceStart;
+        while (t.Accumulator >= t.FixedDeltaTime - 1e-9 && steps < t.MaxPhysicsStepsPerFrame)
+        {
+            t.Accumulator -= t.FixedDeltaTime;
+            steps++;
+            t.InPhysicsStep = true;
+            t.DeltaTime = t.FixedDeltaTime;
+            t.FixedTime += t.FixedDeltaTime;
+            t.PhysicsStepCount++;
+            Lifecycle.RunPendingStarts();
+            Lifecycle.RunPhysicsStep();
+            Routines.Resume(WaitKind.NextPhysicsStep);
+            Physics.Step(t.FixedDeltaTime);
+            t.InPhysicsStep = false;
+        }
+        if (steps == t.MaxPhysicsStepsPerFrame && t.Accumulator > t.FixedDeltaTime)
+        {
+            // A stall: drop the backlog instead of spiralling.
+            t.Accumulator = 0;
+        }
+        t.StepsLastFrame = steps;
+
+        t.TimeSinceStart = (float)(frameStart + dt);
+        t.FrameTime = t.TimeSinceStart;
+        t.DeltaTime = dt;
+
+        Lifecycle.RunPendingStarts();
+        Lifecycle.RunFrame();
+        Routines.Resume(WaitKind.NextFrame);
+        DelayedCalls.Run();
+        Tweens.Update(dt);
+        for (int i = 0; i < _frameSystems.Count; i++) _frameSystems[i].Update(this, dt);
+        Lifecycle.RunLateFrame();
+        Routines.Resume(WaitKind.EndOfFrame);
+
+        ProcessDestroys();
+        Lifecycle.Compact();
+        Scenes.ProcessEndOfFrame();
+        Preferences.EndOfFrame();
+        Input.EndFrame();
+    }
+
+    private void ProcessDestroys()
+    {
+        if (_destroyQueue.Count == 0) return;
+        double now = Time.TimeSinceStart;
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            var (obj, comp, due) = _destroyQueue[i];
+            if (due > now + 1e-6) continue;
+            _destroyQueue.RemoveAt(i--);
+            if (obj is not null) Lifecycle.DestroyObjectNow(obj);
+            else if (comp is not null && !comp.IsDestroyed) Lifecycle.DestroyComponentNow(comp);
+        }
+    }
+
+    /// <summary>The app goes to the background or comes back.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (Paused == paused) return;
+        Paused = paused;
+        Lifecycle.SendAppPause(paused);
+    }
+
+    /// <summary>The app is closing: components hear it, and the preference store is made durable.</summary>
+    public void Quit()
+    {
+        Lifecycle.SendAppQuit();
+        Preferences.Flush();
+    }
+
+    internal void ReportComponentError(Component c, string what, Exception ex)
+    {
+        string name = c.IsDestroyedFlag ? c.GetType().Name : $"{c.GetType().Name} on '{c.Name}'";
+        Log.Error($"{what} of {name} failed: {ex}");
+        if (ErrorPolicy == ComponentErrorPolicy.Throw)
+            throw new ComponentException($"{what} of {name} failed: {ex.Message}", ex);
+    }
+}
+
+/// <summary>A system the runtime updates once per frame (animators, particles, trails).</summary>
+public interface IFrameSystem
+{
+    void Update(EngineRuntime runtime, float deltaTime);
+}

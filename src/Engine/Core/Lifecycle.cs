@@ -1,0 +1,258 @@
+namespace Frostling.Engine;
+
+/// <summary>
+/// Keeps the lifecycle of components: creation, enable / disable, start, the per-frame and
+/// per-step lists, destruction. Lists are compacted lazily, so callbacks may add and remove
+/// components freely while the engine iterates.
+/// </summary>
+internal sealed class Lifecycle
+{
+    private readonly EngineRuntime _runtime;
+    private readonly List<Component?> _physics = new();
+    private readonly List<Component?> _frame = new();
+    private readonly List<Component?> _late = new();
+    private readonly List<Component?> _appEvents = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<Component> _startBatch = new();
+    private bool _needsCompact;
+
+    public Lifecycle(EngineRuntime runtime) => _runtime = runtime;
+
+    public int LiveComponentCount { get; private set; }
+
+    // ---------------------------------------------------------------- activation
+
+    public void ComponentAdded(Component c)
+    {
+        if (c.SceneObject.ActiveInHierarchy) Create(c);
+    }
+
+    private void Create(Component c)
+    {
+        if (c.Created || c.IsDestroyedFlag) return;
+        c.Created = true;
+        var info = c.TypeInfo ??= ComponentTypeInfo.Get(c.GetType());
+        LiveComponentCount++;
+        if (info.HasPhysicsStep) _physics.Add(c);
+        if (info.HasFrame) _frame.Add(c);
+        if (info.HasLateFrame) _late.Add(c);
+        if (info.HasAppPause || info.HasAppQuit) _appEvents.Add(c);
+        if (info.HasCreate) Call(c, static x => x.OnCreate(), "OnCreate");
+        if (c.Enabled && !c.IsDestroyedFlag && c.SceneObject.ActiveInHierarchy) Enable(c);
+    }
+
+    private void Enable(Component c)
+    {
+        if (c.EnabledCalled) return;
+        c.EnabledCalled = true;
+        if (!c.Started) _pendingStart.Add(c);
+        if (c.TypeInfo!.HasEnable) Call(c, static x => x.OnEnable(), "OnEnable");
+    }
+
+    private void Disable(Component c)
+    {
+        if (!c.EnabledCalled) return;
+        c.EnabledCalled = false;
+        if (c.TypeInfo!.HasDisable) Call(c, static x => x.OnDisable(), "OnDisable");
+    }
+
+    public void EnabledChanged(Component c)
+    {
+        if (c.Enabled)
+        {
+            if (c.SceneObject.ActiveInHierarchy)
+            {
+                if (!c.Created) Create(c);
+                else Enable(c);
+            }
+        }
+        else
+        {
+            Disable(c);
+        }
+    }
+
+    /// <summary>The subtree may have become active: set flags top-down, create and enable components.</summary>
+    public void ActivateSubtree(SceneObject obj)
+    {
+        bool now = obj.ComputeActive();
+        if (!now || obj.ActiveInHierarchy) { if (!now) DeactivateSubtree(obj); return; }
+        obj.SetActiveInHierarchyFlag(true);
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!obj.ActiveInHierarchy) return; // a callback turned the object off again
+            if (c.IsDestroyedFlag) continue;
+            if (!c.Created) Create(c);
+            else if (c.Enabled) Enable(c);
+        }
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (!obj.ActiveInHierarchy) return;
+            ActivateSubtree(children[i].SceneObject);
+        }
+    }
+
+    /// <summary>The subtree may have become inactive: clear flags, stop routines, disable components.</summary>
+    public void DeactivateSubtree(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        obj.SetActiveInHierarchyFlag(false);
+        _runtime.Routines.StopAllOn(obj);
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++) Disable(comps[i]);
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) DeactivateSubtree(children[i].SceneObject);
+    }
+
+    // ---------------------------------------------------------------- destruction
+
+    /// <summary>Destroys an object and its subtree now: disable, destroy calls, then removal.</summary>
+    public void DestroyObjectNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        // children first, like a tree being taken down from its leaves
+        var children = obj.Transform.Children;
+        for (int i = children.Count - 1; i >= 0; i--) DestroyObjectNow(children[i].SceneObject);
+        DeactivateSubtree(obj);
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++) DestroyComponentCalls(comps[i]);
+        _runtime.Routines.StopAllOn(obj);
+        var scene = obj.Scene;
+        if (obj.Transform.Parent is null) scene?.RemoveRoot(obj);
+        obj.Transform.DetachForDestroy();
+        obj.MarkDestroyed();
+    }
+
+    public void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyedFlag) return;
+        DestroyComponentCalls(c);
+        c.SceneObject.RemoveComponentRaw(c);
+    }
+
+    private void DestroyComponentCalls(Component c)
+    {
+        if (c.IsDestroyedFlag) return;
+        Disable(c);
+        _runtime.Routines.StopAll(c);
+        _runtime.DelayedCalls.Cancel(c, null);
+        if (c.Created && c.TypeInfo!.HasDestroy) Call(c, static x => x.OnDestroy(), "OnDestroy");
+        if (c.Created) LiveComponentCount--;
+        c.IsDestroyedFlag = true;
+        _needsCompact = true;
+    }
+
+    // ---------------------------------------------------------------- per-frame calls
+
+    public void RunPendingStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        // Starts may enable further components; they are picked up in the same pass.
+        while (_pendingStart.Count > 0)
+        {
+            _startBatch.Clear();
+            _startBatch.AddRange(_pendingStart);
+            _pendingStart.Clear();
+            foreach (var c in _startBatch)
+            {
+                if (c.Started || c.IsDestroyedFlag) continue;
+                if (!c.IsActiveAndEnabled) continue; // started when next enabled
+                c.Started = true;
+                if (c.TypeInfo!.HasStart) Call(c, static x => x.OnStart(), "OnStart");
+            }
+        }
+        _startBatch.Clear();
+    }
+
+    public void RunPhysicsStep() => RunList(_physics, static c => c.OnPhysicsStep(), "OnPhysicsStep");
+
+    public void RunFrame() => RunList(_frame, static c => c.OnFrame(), "OnFrame");
+
+    public void RunLateFrame() => RunList(_late, static c => c.OnLateFrame(), "OnLateFrame");
+
+    private void RunList(List<Component?> list, Action<Component> call, string what)
+    {
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c is null) continue;
+            if (c.IsDestroyedFlag) { list[i] = null; _needsCompact = true; continue; }
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            Call(c, call, what);
+        }
+    }
+
+    public void SendTriggerEnter(SceneObject target, Collider other)
+    {
+        var comps = target.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            // Trigger messages reach disabled components too, so a behaviour can enable itself on contact.
+            if (!c.Created || c.IsDestroyedFlag || !c.TypeInfo!.HasTriggerEnter || !target.ActiveInHierarchy) continue;
+            Call(c, x => x.OnTriggerEnter(other), "OnTriggerEnter");
+        }
+    }
+
+    public void SendTriggerExit(SceneObject target, Collider other)
+    {
+        var comps = target.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Created || c.IsDestroyedFlag || !c.TypeInfo!.HasTriggerExit) continue;
+            Call(c, x => x.OnTriggerExit(other), "OnTriggerExit");
+        }
+    }
+
+    public void SendAppPause(bool paused)
+    {
+        int count = _appEvents.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _appEvents[i];
+            if (c is null || c.IsDestroyedFlag || !c.TypeInfo!.HasAppPause) continue;
+            Call(c, x => x.OnAppPause(paused), "OnAppPause");
+        }
+    }
+
+    public void SendAppQuit()
+    {
+        int count = _appEvents.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _appEvents[i];
+            if (c is null || c.IsDestroyedFlag || !c.TypeInfo!.HasAppQuit) continue;
+            Call(c, static x => x.OnAppQuit(), "OnAppQuit");
+        }
+    }
+
+    private void Call(Component c, Action<Component> call, string what)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception ex)
+        {
+            _runtime.ReportComponentError(c, what, ex);
+        }
+    }
+
+    public void Compact()
+    {
+        if (!_needsCompact) return;
+        _needsCompact = false;
+        Compact(_physics);
+        Compact(_frame);
+        Compact(_late);
+        Compact(_appEvents);
+        _pendingStart.RemoveAll(static c => c.IsDestroyedFlag);
+    }
+
+    private static void Compact(List<Component?> list) => list.RemoveAll(static c => c is null || c.IsDestroyedFlag);
+}

@@ -1,0 +1,294 @@
+namespace Frostling.Engine;
+
+/// <summary>
+/// Loads scenes from the build list. A load asked for during a frame happens at the end of that
+/// frame: the new scene is prepared first, and only if that succeeds does it replace the current
+/// one (objects marked to survive stay). Finding by tag, name or component type looks through the
+/// active scene and the survivors.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly EngineRuntime _runtime;
+    private readonly List<AsyncSceneLoad> _loads = new();
+    private BuildEntry? _pendingSingle;
+    private Scene _active;
+
+    internal SceneManager(EngineRuntime runtime)
+    {
+        _runtime = runtime;
+        Survivors = new Scene(runtime, "Survivors", -1) { IsLoaded = true };
+        _active = new Scene(runtime, "Untitled", -1) { IsLoaded = true };
+    }
+
+    public BuildList BuildList { get; set; } = new();
+
+    /// <summary>The scene that new objects go into and that the next load replaces.</summary>
+    public Scene ActiveScene => _active;
+
+    /// <summary>Objects marked to survive scene loads live here.</summary>
+    public Scene Survivors { get; }
+
+    /// <summary>Frames an asynchronous load spends getting to 0.9.</summary>
+    public int AsyncPrepareFrames { get; set; } = 6;
+
+    public event Action<Scene>? SceneLoaded;
+
+    public event Action<Scene, SceneLoadException>? SceneLoadFailed;
+
+    public bool LoadPending => _pendingSingle is not null || _loads.Count > 0;
+
+    // ---------------------------------------------------------------- loading
+
+    public void LoadScene(int buildIndex) => _pendingSingle = Require(_runtime, BuildList.Find(buildIndex), $"index {buildIndex}");
+
+    public void LoadScene(string name) => _pendingSingle = Require(_runtime, BuildList.Find(name), $"'{name}'");
+
+    public AsyncSceneLoad LoadSceneAsync(int buildIndex) => StartAsync(Require(_runtime, BuildList.Find(buildIndex), $"index {buildIndex}"));
+
+    public AsyncSceneLoad LoadSceneAsync(string name) => StartAsync(Require(_runtime, BuildList.Find(name), $"'{name}'"));
+
+    private AsyncSceneLoad StartAsync(BuildEntry entry)
+    {
+        var op = new AsyncSceneLoad(entry);
+        _loads.Add(op);
+        return op;
+    }
+
+    private static BuildEntry Require(EngineRuntime runtime, BuildEntry? entry, string what)
+        => entry ?? throw new ArgumentException($"no scene {what} in the build list ({runtime.Scenes.DescribeBuildList()})");
+
+    private string DescribeBuildList()
+        => BuildList.Count == 0 ? "the list is empty" : string.Join(", ", BuildList.Entries.Select(e => $"{e.Index} '{e.Name}'"));
+
+    /// <summary>Loads a scene right now, outside the frame loop (used by hosts to start and by tests).</summary>
+    public Scene LoadSceneNow(string name)
+    {
+        var entry = Require(_runtime, BuildList.Find(name), $"'{name}'");
+        var scene = Prepare(entry);
+        Activate(scene);
+        return scene;
+    }
+
+    public Scene LoadSceneNow(int index)
+    {
+        var entry = Require(_runtime, BuildList.Find(index), $"index {index}");
+        var scene = Prepare(entry);
+        Activate(scene);
+        return scene;
+    }
+
+    /// <summary>Builds the scene's objects dormant. Throws <see cref="SceneLoadException"/> and leaves nothing behind on failure.</summary>
+    private Scene Prepare(BuildEntry entry)
+    {
+        var scene = new Scene(_runtime, entry.Name, entry.Index);
+        try
+        {
+            entry.Source.Populate(scene);
+        }
+        catch (SceneLoadException)
+        {
+            Discard(scene);
+            throw;
+        }
+        catch (Exception ex)
+        {
+            Discard(scene);
+            throw new SceneLoadException($"scene '{entry.Name}' could not be built: {ex.Message}", ex);
+        }
+        return scene;
+    }
+
+    private static void Discard(Scene scene)
+    {
+        var all = new List<SceneObject>();
+        scene.Visit(all.Add);
+        foreach (var o in all) o.MarkDestroyed();
+    }
+
+    private void Activate(Scene scene)
+    {
+        var old = _active;
+        // Take down the old scene, leaves first.
+        var roots = old.RootObjects.ToList();
+        foreach (var r in roots) _runtime.Lifecycle.DestroyObjectNow(r);
+        old.IsLoaded = false;
+        _runtime.Physics.SceneUnloaded();
+        _active = scene;
+        scene.IsLoaded = true;
+        scene.Visit(static o => o.Wake());
+        var newRoots = scene.RootObjects.ToList();
+        foreach (var r in newRoots)
+        {
+            if (!r.IsDestroyed) _runtime.Lifecycle.ActivateSubtree(r);
+        }
+        _runtime.Log.Debug($"scene {scene.BuildIndex} '{scene.Name}' loaded");
+        SceneLoaded?.Invoke(scene);
+    }
+
+    /// <summary>End of frame: advance asynchronous loads and carry out a pending single load.</summary>
+    internal void ProcessEndOfFrame()
+    {
+        for (int i = 0; i < _loads.Count; i++)
+        {
+            var op = _loads[i];
+            if (op.Prepared is null && op.Error is null)
+            {
+                op.FramesSpent++;
+                if (op.FramesSpent < AsyncPrepareFrames)
+                {
+                    op.Progress = 0.9f * op.FramesSpent / AsyncPrepareFrames;
+                    continue;
+                }
+                try
+                {
+                    op.Prepared = Prepare(op.Entry);
+                    op.Progress = 0.9f;
+                }
+                catch (SceneLoadException ex)
+                {
+                    op.Error = ex;
+                    op.IsDone = true;
+                    _runtime.Log.Error(ex.Message);
+                    SceneLoadFailed?.Invoke(_active, ex);
+                    _loads.RemoveAt(i--);
+                    continue;
+                }
+            }
+            if (op.Prepared is not null && op.AllowActivation && _pendingSingle is null)
+            {
+                _loads.RemoveAt(i--);
+                Activate(op.Prepared);
+                op.Progress = 1f;
+                op.IsDone = true;
+            }
+        }
+        if (_pendingSingle is not null)
+        {
+            var entry = _pendingSingle;
+            _pendingSingle = null;
+            try
+            {
+                Activate(Prepare(entry));
+            }
+            catch (SceneLoadException ex)
+            {
+                _runtime.Log.Error(ex.Message);
+                SceneLoadFailed?.Invoke(_active, ex);
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- survivors
+
+    /// <summary>Marks an object (its root, in fact) to survive scene loads.</summary>
+    public void KeepAcrossLoads(SceneObject obj)
+    {
+        var root = obj;
+        while (root.Transform.Parent is not null) root = root.Transform.Parent.SceneObject;
+        if (root.Scene == Survivors || root.IsDestroyed) return;
+        root.Scene?.RemoveRoot(root);
+        Survivors.AddRoot(root);
+    }
+
+    // ---------------------------------------------------------------- finding
+
+    private IEnumerable<Scene> LoadedScenes()
+    {
+        yield return _active;
+        yield return Survivors;
+    }
+
+    /// <summary>The first active object with the tag, or null.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var s in LoadedScenes())
+        {
+            var found = FindFirst(s, o => o.ActiveInHierarchy && o.Tag == tag);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (var s in LoadedScenes()) s.Visit(o => { if (o.ActiveInHierarchy && o.Tag == tag) list.Add(o); });
+        return list;
+    }
+
+    /// <summary>The first active object with the name (or path "A/B/C"), or null.</summary>
+    public SceneObject? Find(string nameOrPath)
+    {
+        if (nameOrPath.Contains('/'))
+        {
+            foreach (var s in LoadedScenes())
+            {
+                var p = s.FindPath(nameOrPath.TrimStart('/'));
+                if (p is not null && p.ActiveInHierarchy) return p;
+            }
+            return null;
+        }
+        foreach (var s in LoadedScenes())
+        {
+            var found = FindFirst(s, o => o.ActiveInHierarchy && o.Name == nameOrPath);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Finds by path, active or not.</summary>
+    public SceneObject? FindPath(string path)
+    {
+        foreach (var s in LoadedScenes())
+        {
+            var p = s.FindPath(path.TrimStart('/'));
+            if (p is not null) return p;
+        }
+        return null;
+    }
+
+    /// <summary>The first component of type T in the loaded scenes (on active objects unless asked).</summary>
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var s in LoadedScenes())
+        {
+            foreach (var root in s.RootObjects)
+            {
+                var c = root.GetComponentInChildren<T>(includeInactive);
+                if (c is not null) return c;
+            }
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var s in LoadedScenes())
+        {
+            foreach (var root in s.RootObjects) root.GetComponentsInChildren(list, includeInactive);
+        }
+        return list;
+    }
+
+    private static SceneObject? FindFirst(Scene s, Func<SceneObject, bool> match)
+    {
+        foreach (var r in s.RootObjects)
+        {
+            var f = FindFirst(r, match);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindFirst(SceneObject o, Func<SceneObject, bool> match)
+    {
+        if (match(o)) return o;
+        foreach (var c in o.Transform.Children)
+        {
+            var f = FindFirst(c.SceneObject, match);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,47 @@
+namespace Frostling.Engine;
+
+/// <summary>
+/// The engine clock. The host decides how much time passes each frame; physics always advances
+/// in fixed steps of <see cref="FixedDeltaTime"/>.
+/// </summary>
+public sealed class EngineTime
+{
+    /// <summary>Seconds of the current frame (or, during a physics step, of that step).</summary>
+    public float DeltaTime { get; internal set; }
+
+    /// <summary>Seconds of the current frame, whatever phase is running.</summary>
+    public float FrameDeltaTime { get; internal set; }
+
+    /// <summary>Length of one physics step.</summary>
+    public float FixedDeltaTime { get; set; } = 0.02f;
+
+    /// <summary>Seconds since the runtime started, advanced once per frame (per step in physics).</summary>
+    public float TimeSinceStart { get; internal set; }
+
+    /// <summary>Time at the start of the current frame.</summary>
+    public double FrameTime { get; internal set; }
+
+    /// <summary>Time of the physics clock (advances by one fixed step per step).</summary>
+    public double FixedTime { get; internal set; }
+
+    public long FrameCount { get; internal set; }
+
+    public long PhysicsStepCount { get; internal set; }
+
+    /// <summary>The longest frame the clock accepts; a stall beyond it is dropped, not caught up.</summary>
+    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    /// <summary>Most physics steps one frame may run, so a slow frame cannot snowball.</summary>
+    public int MaxPhysicsStepsPerFrame { get; set; } = 8;
+
+    /// <summary>Frames per second the game asks for; the windowed host paces itself by it (0 = unlimited).</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>True while physics steps are being run.</summary>
+    public bool InPhysicsStep { get; internal set; }
+
+    /// <summary>Steps run in the last frame.</summary>
+    public int StepsLastFrame { get; internal set; }
+
+    internal double Accumulator;
+}
