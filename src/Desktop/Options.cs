@@ -1,0 +1,97 @@
+using System.Globalization;
+
+namespace Frostling.Desktop;
+
+/// <summary>Command-line options. None is needed to play; they serve automation and testing.</summary>
+public sealed class Options
+{
+    public string? DataDir { get; private set; }
+    public int Seed { get; private set; } = 1;
+    public bool SeedGiven { get; private set; }
+    public string? Scene { get; private set; }
+    public bool Headless { get; private set; }
+    public string? Replay { get; private set; }
+    public float ScreenshotEvery { get; private set; }
+    public string ScreenshotDir { get; private set; } = ".";
+    public bool Stats { get; private set; }
+    public int Width { get; private set; } = 540;
+    public int Height { get; private set; } = 960;
+    public string? AssetsDir { get; private set; }
+
+    /// <summary>Longest run in seconds of game time (0 = no limit); a safety net for automated runs.</summary>
+    public float MaxSeconds { get; private set; }
+
+    public static readonly string Usage = string.Join('\n',
+        "usage: Frostling [options]",
+        "       Frostling validate [ASSETS_DIR]",
+        "options:",
+        "  --data-dir DIR          where the saved progress and the log live",
+        "  --seed N                seed of the game's random choices (default 1)",
+        "  --scene NAME            start at this scene of the build list instead of the first",
+        "  --headless              no window: run the game loop as fast as possible (1/90 s frames)",
+        "  --replay FILE           play timed input from FILE (see docs in the README)",
+        "  --screenshot-every S    save a screenshot every S seconds of game time",
+        "  --screenshot-dir DIR    where automatic screenshots go (default .)",
+        "  --stats                 print frame statistics at the end",
+        "  --size WxH              window size in pixels (default 540x960)",
+        "  --max-seconds S         stop after S seconds of game time",
+        "  --assets DIR            the assets folder (default: found next to the program)");
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on a bad one.</summary>
+    public static Options Parse(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Count) throw new ArgumentException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--data-dir": o.DataDir = Next(); break;
+                case "--seed": o.Seed = ParseInt(a, Next()); o.SeedGiven = true; break;
+                case "--scene": o.Scene = Next(); break;
+                case "--headless": o.Headless = true; break;
+                case "--replay": o.Replay = Next(); break;
+                case "--screenshot-every": o.ScreenshotEvery = ParseFloat(a, Next()); break;
+                case "--screenshot-dir": o.ScreenshotDir = Next(); break;
+                case "--stats": o.Stats = true; break;
+                case "--max-seconds": o.MaxSeconds = ParseFloat(a, Next()); break;
+                case "--assets": o.AssetsDir = Next(); break;
+                case "--size":
+                {
+                    string v = Next();
+                    var parts = v.Split('x', 'X');
+                    if (parts.Length != 2) throw new ArgumentException($"--size expects WxH, got '{v}'");
+                    o.Width = ParseInt(a, parts[0]);
+                    o.Height = ParseInt(a, parts[1]);
+                    if (o.Width < 100 || o.Height < 100) throw new ArgumentException("--size must be at least 100x100");
+                    break;
+                }
+                case "-h":
+                case "--help":
+                    throw new HelpRequested();
+                default:
+                    throw new ArgumentException($"unknown option '{a}'");
+            }
+        }
+        return o;
+    }
+
+    private static int ParseInt(string option, string value)
+        => int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)
+            ? n
+            : throw new ArgumentException($"{option} expects a whole number, got '{value}'");
+
+    private static float ParseFloat(string option, string value)
+        => float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f >= 0 && float.IsFinite(f)
+            ? f
+            : throw new ArgumentException($"{option} expects a non-negative number, got '{value}'");
+}
+
+public sealed class HelpRequested : Exception
+{
+}
