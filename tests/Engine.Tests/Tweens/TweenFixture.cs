@@ -41,10 +41,16 @@ public sealed class TweenFixture
         for (int i = 0; i < frames; i++) Runtime.RunFrame(Frame);
     }
 
-    /// <summary>Runs frames covering <paramref name="seconds"/> of engine time.</summary>
+    /// <summary>Runs frames covering <paramref name="seconds"/> of engine time (a whole number of frames).</summary>
     public void RunSeconds(float seconds) => Run(FramesFor(seconds));
 
-    public static int FramesFor(float seconds) => (int)MathF.Round(seconds / Frame);
+    public static int FramesFor(float seconds)
+    {
+        float frames = seconds / Frame;
+        int whole = (int)MathF.Round(frames);
+        if (MathF.Abs(frames - whole) > 1e-3f) throw new ArgumentException($"{seconds} s is not a whole number of {Frame} s frames");
+        return whole;
+    }
 
     public sealed class ValueHolder
     {
