@@ -16,8 +16,9 @@ namespace Frostling.Engine;
 /// names no child, or an event whose method no component of the animator's object has (with the
 /// right argument), is a programming error: the set-up throws naming the clip and the name, the
 /// runtime reports it as a failure of this animator, and the animator drives nothing until its
-/// controller is assigned again or <see cref="Rebind"/> is called. Events reach the components
-/// present at set-up (enabled or not); call <see cref="Rebind"/> after adding receivers later.
+/// controller is assigned again or <see cref="Rebind"/> is called. An event calls its method on
+/// every component of the animator's object that has it, enabled or not, among those present at
+/// set-up; call <see cref="Rebind"/> after adding receivers later.
 /// </summary>
 public sealed class Animator : Component
 {
@@ -76,14 +77,32 @@ public sealed class Animator : Component
 
     public bool HasParameter(string name) => TryGraph()?.ParameterIndex.ContainsKey(name) ?? false;
 
-    public void SetBool(string name, bool value) => _values[IndexOf(name, AnimatorParameterKind.Bool)] = value;
+    // The index is found first: finding it may build the parameter values.
+    public void SetBool(string name, bool value)
+    {
+        int i = IndexOf(name, AnimatorParameterKind.Bool);
+        _values[i] = value;
+    }
 
-    public bool GetBool(string name) => _values[IndexOf(name, null)];
+    /// <summary>The value of a bool, or whether a trigger is set.</summary>
+    public bool GetBool(string name)
+    {
+        int i = IndexOf(name, null);
+        return _values[i];
+    }
 
     /// <summary>Sets a trigger: it stays set until a transition that tests it is taken.</summary>
-    public void SetTrigger(string name) => _values[IndexOf(name, AnimatorParameterKind.Trigger)] = true;
+    public void SetTrigger(string name)
+    {
+        int i = IndexOf(name, AnimatorParameterKind.Trigger);
+        _values[i] = true;
+    }
 
-    public void ResetTrigger(string name) => _values[IndexOf(name, AnimatorParameterKind.Trigger)] = false;
+    public void ResetTrigger(string name)
+    {
+        int i = IndexOf(name, AnimatorParameterKind.Trigger);
+        _values[i] = false;
+    }
 
     /// <summary>Switches to the state at once, from its beginning (no transition is needed).</summary>
     public void Play(string stateName)

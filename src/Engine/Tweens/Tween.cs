@@ -18,9 +18,10 @@ public enum LoopMode
 /// <code>transform.MoveTo(target, 0.4f).SetEase(Ease.OutBack).SetDelay(0.1f).OnComplete(Land);</code>
 ///
 /// Start values are read when the tween begins to play, after its delay, so a tween queued behind
-/// another starts from wherever the first one left the value. Settings (ease, loops, relative) are
-/// meant to be made right after creation; a change after the tween has begun applies from the next
-/// frame on. When the tween ends its end value is set exactly. A tween whose target object
+/// another starts from wherever the first one left the value. Settings are meant to be made right
+/// after creation: the ease and loops may still change later (from the next frame on), the delay and
+/// the relative mode count only until the tween begins. When the tween ends its end value is set
+/// exactly. A tween whose target object
 /// (a <see cref="SceneObject"/>, a <see cref="Transform"/> or a <see cref="Component"/>) is destroyed
 /// stops silently, without its complete callback.
 ///
@@ -94,8 +95,6 @@ public abstract class Tween
 
     /// <summary>Seconds of all passes together (infinity for endless loops).</summary>
     public float TotalDuration => Loops < 0 ? float.PositiveInfinity : Duration * Loops;
-
-    internal TweenRunner? Runner { get; set; }
 
     internal Tween? Parent { get; set; }
 

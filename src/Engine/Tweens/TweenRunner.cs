@@ -116,7 +116,10 @@ public sealed class TweenRunner
     public Tween ColorTo(Func<Color> getter, Action<Color> setter, Color end, float duration, object? target = null)
         => Add(new ColorTween(target, getter, setter, end, duration));
 
-    /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/> of engine time. Killing with <c>complete: true</c> calls it at once.</summary>
+    /// <summary>
+    /// Calls <paramref name="action"/> after <paramref name="seconds"/> of engine time. Killing with
+    /// <c>complete: true</c> calls it at once; with loops it is called once, after the last pass.
+    /// </summary>
     public Tween DelayedCall(float seconds, Action action, object? target = null)
     {
         ArgumentNullException.ThrowIfNull(action);
@@ -130,7 +133,6 @@ public sealed class TweenRunner
 
     internal T Add<T>(T tween) where T : Tween
     {
-        tween.Runner = this;
         if (_updating) _added.Add(tween);
         else _tweens.Add(tween);
         return tween;

@@ -22,10 +22,7 @@ public sealed class TweenSequence : Tween
 
     internal TweenSequence(object? target) : base(target, 0f, Ease.Linear) { }
 
-    /// <summary>Where the next appended part begins: the end of the timeline so far.</summary>
-    public float EndTime => Duration;
-
-    /// <summary>Adds <paramref name="tween"/> at the end of the timeline.</summary>
+    /// <summary>Adds <paramref name="tween"/> at the end of the timeline so far (<see cref="Tween.Duration"/>).</summary>
     public TweenSequence Append(Tween tween) => Insert(Duration, tween);
 
     /// <summary>Adds <paramref name="tween"/> at <paramref name="time"/> seconds into the sequence, alongside whatever plays then.</summary>
