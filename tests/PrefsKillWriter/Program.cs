@@ -115,7 +115,7 @@ public static class KillState
         [
             new RecordParameter("seq", m),
             new RecordParameter("half", m * 0.5 + 0.1),
-            new RecordParameter("text", $"r{m}\u2744" + new string('x', m % 200)),
+            new RecordParameter("text", $"r{m}\u2744" + new string((char)('a' + m % 26), m % 200)),
         ],
         new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc).AddSeconds(m));
 }
