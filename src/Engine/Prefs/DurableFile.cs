@@ -11,8 +11,9 @@ namespace Frostling.Engine;
 /// complete old file or the complete new one under the real name; the folder itself is then forced to the
 /// disk so the rename survives a power cut too. This needs nothing beyond System.IO (plus one optional call
 /// into the C library for the folder), which is why it was preferred over an embedded SQLite database: the
-/// store holds a few dozen small values, a whole-file rewrite costs about as much as one SQLite commit, and
-/// it spares the game a native library per platform and a second, opaque file format to recover from.
+/// store holds a few dozen small values, so rewriting the whole file costs the same two or three disk syncs
+/// a synchronous SQLite commit does, and it spares the game a native library per platform and an opaque
+/// database format to recover from when a file is damaged.
 /// </summary>
 internal static class DurableFile
 {
@@ -89,6 +90,9 @@ internal static class DurableFile
         SyncDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         return target;
     }
+
+    /// <summary>An exception's message fit to sit inside a log sentence.</summary>
+    public static string Reason(Exception e) => e.Message.TrimEnd('.', ' ');
 
     public static string Stamp(DateTime when) => when.ToString("yyyyMMdd'T'HHmmss", CultureInfo.InvariantCulture);
 

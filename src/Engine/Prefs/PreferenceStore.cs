@@ -246,7 +246,7 @@ public sealed class PreferenceStore
             if (!_writeFailing)
             {
                 _writeFailing = true;
-                _log?.Warning($"Preferences cannot be saved to {FilePath} ({e.Message}); they are kept in memory for this run.");
+                _log?.Warning($"Preferences cannot be saved to {FilePath} ({DurableFile.Reason(e)}); they are kept in memory for this run.");
             }
         }
     }
@@ -340,7 +340,7 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (IsFileSystemError(e))
         {
-            return Damage($"it cannot be read: {e.Message}", out reason);
+            return Damage($"it cannot be read: {DurableFile.Reason(e)}", out reason);
         }
         try
         {
@@ -369,7 +369,7 @@ public sealed class PreferenceStore
         catch (Exception e) when (IsFileSystemError(e))
         {
             _writeFailing = true;
-            _log!.Warning($"The preference folder {_directory} cannot be created ({e.Message}); preferences are kept in memory for this run.");
+            _log!.Warning($"The preference folder {_directory} cannot be created ({DurableFile.Reason(e)}); preferences are kept in memory for this run.");
             return;
         }
         // A temporary file is a write that never finished being made durable; it was never the saved state.
@@ -429,7 +429,7 @@ public sealed class PreferenceStore
         catch (Exception e) when (IsFileSystemError(e))
         {
             _writeBlocked = true;
-            report.Append($"; it could not be set aside ({e.Message}), so it is left untouched and preferences are kept in memory for this run");
+            report.Append($"; it could not be set aside ({DurableFile.Reason(e)}), so it is left untouched and preferences are kept in memory for this run");
         }
     }
 

@@ -133,7 +133,7 @@ public sealed class RecordJournal
             if (!_writeFailing)
             {
                 _writeFailing = true;
-                _log?.Warning($"The journal {FilePath} cannot be saved ({e.Message}); its records are kept in memory for this run.");
+                _log?.Warning($"The journal {FilePath} cannot be saved ({DurableFile.Reason(e)}); its records are kept in memory for this run.");
             }
         }
     }
@@ -288,7 +288,7 @@ public sealed class RecordJournal
             }
             catch (MalformedDataException e)
             {
-                reason = $"the record at byte {at} is malformed ({e.Message})";
+                reason = $"the record at byte {at} is malformed ({DurableFile.Reason(e)})";
                 return Tail.Damaged;
             }
             at += RecordHeaderSize + (int)length;
@@ -306,7 +306,7 @@ public sealed class RecordJournal
         catch (Exception e) when (PreferenceStore.IsFileSystemError(e))
         {
             _writeFailing = true;
-            _log!.Warning($"The journal folder {_directory} cannot be created ({e.Message}); records are kept in memory for this run.");
+            _log!.Warning($"The journal folder {_directory} cannot be created ({DurableFile.Reason(e)}); records are kept in memory for this run.");
             return;
         }
 
@@ -318,7 +318,7 @@ public sealed class RecordJournal
         }
         catch (Exception e) when (PreferenceStore.IsFileSystemError(e))
         {
-            SetAside($"it cannot be read: {e.Message}");
+            SetAside($"it cannot be read: {DurableFile.Reason(e)}");
             return;
         }
 
@@ -379,7 +379,7 @@ public sealed class RecordJournal
         catch (Exception e) when (PreferenceStore.IsFileSystemError(e))
         {
             _writeBlocked = true;
-            message.Append($"; it could not be set aside ({e.Message}), so it is left untouched and records are kept in memory for this run");
+            message.Append($"; it could not be set aside ({DurableFile.Reason(e)}), so it is left untouched and records are kept in memory for this run");
         }
         _log!.Warning(message.Append('.').ToString());
     }
