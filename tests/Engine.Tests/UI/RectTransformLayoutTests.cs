@@ -50,6 +50,11 @@ public class RectTransformLayoutTests
         AssertRect(new UiRect(540f, 935f, 400f, 300f), panel.CanvasRect);
         AssertRect(new UiRect(880f, 1175f, 50f, 50f), corner.CanvasRect);
         AssertRect(new UiRect(885f, 1180f, 40f, 40f), inner.CanvasRect);
+
+        // Sizing a stretched element keeps its anchors and changes its size delta.
+        inner.SetSize(new Vector2(20f, 30f));
+        Assert.Equal(new Vector2(-30f, -20f), inner.SizeDelta);
+        AssertRect(new UiRect(895f, 1185f, 20f, 30f), inner.CanvasRect);
     }
 
     [Fact]
