@@ -22,6 +22,7 @@ public interface ICopyWithRemap
 internal static class Cloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_notCopied = new();
 
     public static SceneObject CloneTree(EngineRuntime runtime, SceneObject source, Scene? scene)
     {
@@ -35,6 +36,11 @@ internal static class Cloner
             {
                 var value = f.GetValue(src);
                 f.SetValue(copy, CopyValue(value, remap));
+            }
+            // The shallow copy took every field over; fields marked [NotCopied] start empty instead.
+            foreach (var f in NotCopiedFieldsOf(copy.GetType()))
+            {
+                f.SetValue(copy, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
             }
         }
         foreach (var (src, copy) in pairs) copy.OnCloned(src);
@@ -81,6 +87,19 @@ internal static class Cloner
         return list.ToArray();
     });
 
+    private static FieldInfo[] NotCopiedFieldsOf(Type type) => s_notCopied.GetOrAdd(type, t =>
+    {
+        var list = new List<FieldInfo>();
+        for (var x = t; x is not null && x != typeof(Component); x = x.BaseType)
+        {
+            foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.GetCustomAttribute<NotCopiedAttribute>() is not null) list.Add(f);
+            }
+        }
+        return list.ToArray();
+    });
+
     private static object? CopyValue(object? value, Func<object?, object?> remap)
     {
         switch (value)
@@ -111,7 +130,7 @@ internal static class Cloner
     }
 }
 
-/// <summary>Marks a component field that a copy must not take over (it keeps its initial value).</summary>
+/// <summary>Marks a component field that a copy must not take over: in the copy it starts empty (null, or zero for values).</summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class NotCopiedAttribute : Attribute
 {
