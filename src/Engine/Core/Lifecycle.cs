@@ -109,19 +109,41 @@ internal sealed class Lifecycle
 
     // ---------------------------------------------------------------- destruction
 
-    /// <summary>Destroys an object and its subtree now: disable, destroy calls, then removal.</summary>
+    /// <summary>
+    /// Destroys an object and its subtree now. The whole subtree is first deactivated (OnDisable
+    /// top-down, as for <see cref="SceneObject.SetActive"/>), then every created component hears
+    /// OnDestroy, top-down, while the tree is still whole; only then is it taken apart.
+    /// </summary>
     public void DestroyObjectNow(SceneObject obj)
     {
-        if (obj.IsDestroyed) return;
-        // children first, like a tree being taken down from its leaves
-        var children = obj.Transform.Children;
-        for (int i = children.Count - 1; i >= 0; i--) DestroyObjectNow(children[i].SceneObject);
+        if (obj.IsDestroyed || obj.Dying) return;
+        MarkDying(obj);
         DeactivateSubtree(obj);
-        var comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++) DestroyComponentCalls(comps[i]);
-        _runtime.Routines.StopAllOn(obj);
+        DestroyCallsInSubtree(obj);
         var scene = obj.Scene;
         if (obj.Transform.Parent is null) scene?.RemoveRoot(obj);
+        Dismantle(obj);
+    }
+
+    private static void MarkDying(SceneObject obj)
+    {
+        obj.Dying = true;
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) MarkDying(children[i].SceneObject);
+    }
+
+    private void DestroyCallsInSubtree(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++) DestroyComponentCalls(comps[i]);
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) DestroyCallsInSubtree(children[i].SceneObject);
+    }
+
+    private static void Dismantle(SceneObject obj)
+    {
+        var children = obj.Transform.Children;
+        for (int i = children.Count - 1; i >= 0; i--) Dismantle(children[i].SceneObject);
         obj.Transform.DetachForDestroy();
         obj.MarkDestroyed();
     }

@@ -48,6 +48,9 @@ public sealed class SceneObject
     /// </summary>
     public bool Dormant { get; private set; }
 
+    /// <summary>True while the object is being taken down: it can no longer become active.</summary>
+    internal bool Dying { get; set; }
+
     /// <summary>Set when a destroy has been asked for; the object goes at the end of the frame.</summary>
     public bool DestroyPending { get; internal set; }
 
@@ -72,7 +75,7 @@ public sealed class SceneObject
 
     private bool ComputeActiveInHierarchy()
     {
-        if (!_activeSelf || Dormant || IsDestroyed) return false;
+        if (!_activeSelf || Dormant || IsDestroyed || Dying) return false;
         var parent = Transform.Parent;
         return parent is null || parent.SceneObject._activeInHierarchy;
     }
