@@ -156,14 +156,14 @@ public sealed class EngineRuntime
     {
         if (obj is null || obj.IsDestroyed) return;
         if (delay <= 0f) obj.DestroyPending = true;
-        _destroyQueue.Add((obj, null, Time.TimeSinceStart + Math.Max(0f, delay)));
+        _destroyQueue.Add((obj, null, Time.TimeAsDouble + Math.Max(0f, delay)));
     }
 
     /// <summary>Removes a component at the end of the frame.</summary>
     public void Destroy(Component? component)
     {
         if (component is null || component.IsDestroyed) return;
-        _destroyQueue.Add((null, component, Time.TimeSinceStart));
+        _destroyQueue.Add((null, component, Time.TimeAsDouble));
     }
 
     /// <summary>Destroys at once; for hosts and tests (game code uses the deferred form).</summary>
@@ -181,42 +181,55 @@ public sealed class EngineRuntime
     public void RunFrame(float deltaSeconds)
     {
         var t = Time;
-        float dt = Math.Clamp(deltaSeconds, 0f, t.MaximumDeltaTime);
+        float dt = float.IsNaN(deltaSeconds) ? 0f : Math.Clamp(deltaSeconds, 0f, t.MaximumDeltaTime);
+        double frameTime = t.FrameTime + dt;
         t.FrameCount++;
         t.FrameDeltaTime = dt;
+        t.FrameTime = frameTime;
+        t._now = frameTime;
+        t.DeltaTime = dt;
         Input.BeginFrame();
         for (int i = 0; i < _inputSystems.Count; i++) _inputSystems[i].Update(this, dt);
 
         Lifecycle.RunPendingStarts();
 
-        // Physics catches up with the frame clock in fixed steps.
+        // Physics catches up with the frame clock in fixed steps; during a step the clock reads the step's time.
         t.Accumulator += dt;
         int steps = 0;
-        double frameStart = t.TimeSinceStart;
-        while (t.Accumulator >= t.FixedDeltaTime - 1e-9 && steps < t.MaxPhysicsStepsPerFrame)
+        double fixedDt = t.FixedDeltaTime;
+        try
         {
-            t.Accumulator -= t.FixedDeltaTime;
-            steps++;
-            t.InPhysicsStep = true;
-            t.DeltaTime = t.FixedDeltaTime;
-            t.FixedTime += t.FixedDeltaTime;
-            t.PhysicsStepCount++;
-            Lifecycle.RunPendingStarts();
-            Lifecycle.RunPhysicsStep();
-            Routines.Resume(WaitKind.NextPhysicsStep);
-            Physics.Step(t.FixedDeltaTime);
-            t.InPhysicsStep = false;
+            while (t.Accumulator >= fixedDt - 1e-9 && steps < t.MaxPhysicsStepsPerFrame)
+            {
+                t.Accumulator -= fixedDt;
+                steps++;
+                t.InPhysicsStep = true;
+                t.DeltaTime = t.FixedDeltaTime;
+                t.FixedTime += fixedDt;
+                t._now = t.FixedTime;
+                t.PhysicsStepCount++;
+                Lifecycle.RunPendingStarts();
+                Lifecycle.RunPhysicsStep();
+                Routines.Resume(WaitKind.NextPhysicsStep);
+                Physics.Step(t.FixedDeltaTime);
+            }
         }
-        if (steps == t.MaxPhysicsStepsPerFrame && t.Accumulator > t.FixedDeltaTime)
+        finally
         {
-            // A stall: drop the backlog instead of spiralling.
-            t.Accumulator = 0;
+            t.InPhysicsStep = false;
+            t._now = frameTime;
+            t.DeltaTime = dt;
+        }
+        if (steps == t.MaxPhysicsStepsPerFrame && t.Accumulator >= fixedDt - 1e-9)
+        {
+            // A stall: the world skips the time it could not simulate instead of spiralling into
+            // ever longer frames. The physics clock jumps with it, so it never lags the frame clock
+            // by a step or more.
+            double skipped = Math.Floor((t.Accumulator + 1e-9) / fixedDt) * fixedDt;
+            t.Accumulator -= skipped;
+            t.FixedTime += skipped;
         }
         t.StepsLastFrame = steps;
-
-        t.TimeSinceStart = (float)(frameStart + dt);
-        t.FrameTime = t.TimeSinceStart;
-        t.DeltaTime = dt;
 
         Lifecycle.RunPendingStarts();
         Lifecycle.RunFrame();
@@ -237,7 +250,7 @@ public sealed class EngineRuntime
     private void ProcessDestroys()
     {
         if (_destroyQueue.Count == 0) return;
-        double now = Time.TimeSinceStart;
+        double now = Time.TimeAsDouble;
         for (int i = 0; i < _destroyQueue.Count; i++)
         {
             var (obj, comp, due) = _destroyQueue[i];

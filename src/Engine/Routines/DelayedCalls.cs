@@ -37,7 +37,7 @@ public sealed class DelayedCalls
     internal void Schedule(Component target, string methodName, float seconds, float repeat)
     {
         var method = ComponentTypeInfo.Get(target.GetType()).RequireParameterless(methodName);
-        var entry = new Entry { Target = target, Method = method, Due = _runtime.Time.TimeSinceStart + Math.Max(0f, seconds), Repeat = repeat };
+        var entry = new Entry { Target = target, Method = method, Due = _runtime.Time.TimeAsDouble + Math.Max(0f, seconds), Repeat = repeat };
         if (_running) _added.Add(entry);
         else _entries.Add(entry);
     }
@@ -71,7 +71,7 @@ public sealed class DelayedCalls
     internal void Run()
     {
         _running = true;
-        double now = _runtime.Time.TimeSinceStart;
+        double now = _runtime.Time.TimeAsDouble;
         bool removeAny = false;
         for (int i = 0; i < _entries.Count; i++)
         {
