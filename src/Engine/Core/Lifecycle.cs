@@ -172,21 +172,43 @@ internal sealed class Lifecycle
     public void RunPendingStarts()
     {
         if (_pendingStart.Count == 0) return;
-        // Starts may enable further components; they are picked up in the same pass.
+        // Starts may enable further components; they start after the current batch, in the same pass.
         while (_pendingStart.Count > 0)
         {
             _startBatch.Clear();
             _startBatch.AddRange(_pendingStart);
             _pendingStart.Clear();
-            foreach (var c in _startBatch)
+            int i = 0;
+            try
             {
-                if (c.Started || c.IsDestroyedFlag) continue;
-                if (!c.IsActiveAndEnabled) continue; // started when next enabled
-                c.Started = true;
-                if (c.TypeInfo!.HasStart) Call(c, static x => x.OnStart(), "OnStart");
+                for (; i < _startBatch.Count; i++)
+                {
+                    var c = _startBatch[i];
+                    if (c.Started || c.IsDestroyedFlag) continue;
+                    if (!c.IsActiveAndEnabled) continue; // started when next enabled
+                    if (IsGoing(c.SceneObject)) continue; // destroyed at the end of this frame: it never begins
+                    c.Started = true;
+                    if (c.TypeInfo!.HasStart) Call(c, static x => x.OnStart(), "OnStart");
+                }
+            }
+            catch
+            {
+                // A start that throws (under the throwing error policy) must not cost the rest of the batch their starts.
+                for (i++; i < _startBatch.Count; i++) _pendingStart.Add(_startBatch[i]);
+                _startBatch.Clear();
+                throw;
             }
         }
         _startBatch.Clear();
+    }
+
+    private static bool IsGoing(SceneObject obj)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.DestroyPending) return true;
+        }
+        return false;
     }
 
     public void RunPhysicsStep() => RunList(_physics, static c => c.OnPhysicsStep(), "OnPhysicsStep");
