@@ -247,7 +247,8 @@ public sealed class EngineRuntime
         Input.EndFrame();
     }
 
-    private void ProcessDestroys()
+    /// <summary>Carries out the destroys that are due (at the end of a frame, and right after a scene wakes).</summary>
+    internal void ProcessDestroys()
     {
         if (_destroyQueue.Count == 0) return;
         double now = Time.TimeAsDouble;

@@ -108,9 +108,17 @@ public sealed class SceneManager
     private void Activate(Scene scene)
     {
         var old = _active;
-        // Take down the old scene, leaves first.
-        var roots = old.RootObjects.ToList();
-        foreach (var r in roots) _runtime.Lifecycle.DestroyObjectNow(r);
+        // Take down the old scene, root by root; objects its OnDestroy calls make go with it too.
+        for (int round = 0; old.RootObjects.Count > 0; round++)
+        {
+            if (round == 64)
+            {
+                _runtime.Log.Error($"scene '{old.Name}' keeps making objects while it is taken down; {old.RootObjects.Count} left behind");
+                break;
+            }
+            var roots = old.RootObjects.ToList();
+            foreach (var r in roots) _runtime.Lifecycle.DestroyObjectNow(r);
+        }
         old.IsLoaded = false;
         _runtime.Physics.SceneUnloaded();
         _active = scene;
@@ -121,6 +129,8 @@ public sealed class SceneManager
         {
             if (!r.IsDestroyed) _runtime.Lifecycle.ActivateSubtree(r);
         }
+        // A copy that removed itself while waking (a second single instance) is gone before anything can find it.
+        _runtime.ProcessDestroys();
         _runtime.Log.Debug($"scene {scene.BuildIndex} '{scene.Name}' loaded");
         SceneLoaded?.Invoke(scene);
     }
