@@ -61,18 +61,6 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => _object = owner;
 
-    /// <summary>A copy with the same field values and fresh lifecycle state (fields are fixed up by the cloner).</summary>
-    internal Component CloneShallow()
-    {
-        var copy = (Component)MemberwiseClone();
-        copy._object = null;
-        copy.Created = false;
-        copy.Started = false;
-        copy.EnabledCalled = false;
-        copy.IsDestroyedFlag = false;
-        return copy;
-    }
-
     internal void SetEnabledRaw(bool value) => _enabled = value;
 
     // ---------------------------------------------------------------- lifecycle (override what you need)

@@ -93,9 +93,24 @@ public sealed class EngineRuntime
 
     // ---------------------------------------------------------------- objects
 
-    /// <summary>Creates an awake object in the active scene (or under <paramref name="parent"/>).</summary>
+    /// <summary>
+    /// Creates an awake object in the active scene, or under <paramref name="parent"/> in the
+    /// parent's scene. Under a template (or a template's child) the object becomes part of the
+    /// template and stays dormant with it.
+    /// </summary>
     public SceneObject CreateObject(string name, Transform? parent = null)
-        => (parent?.SceneObject.Scene ?? Scenes.ActiveScene).CreateObject(name, parent);
+    {
+        if (parent is null) return Scenes.ActiveScene.CreateObject(name);
+        var owner = parent.SceneObject;
+        if (owner.IsDestroyed) throw new ArgumentException($"cannot create '{name}' under the destroyed object '{owner.Name}'", nameof(parent));
+        if (owner.Scene is null)
+        {
+            var part = new SceneObject(this, name, dormant: true);
+            parent.AddChildRaw(part.Transform);
+            return part;
+        }
+        return owner.Scene.CreateObject(name, parent);
+    }
 
     /// <summary>Creates a dormant object outside every scene: a template to copy from.</summary>
     public SceneObject CreateTemplate(string name) => new(this, name, dormant: true);
@@ -121,6 +136,21 @@ public sealed class EngineRuntime
 
     private void Place(SceneObject copy, Transform? parent, bool keepWorld)
     {
+        if (parent is not null && parent.SceneObject.IsDestroyed)
+            throw new ArgumentException($"cannot place a copy of '{copy.Name}' under the destroyed object '{parent.SceneObject.Name}'", nameof(parent));
+        if (parent is not null && parent.SceneObject.Scene is null)
+        {
+            // into a template: the copy becomes part of it and sleeps with it
+            Vector3 lp = copy.Transform.LocalPosition;
+            Quaternion lr = copy.Transform.LocalRotation;
+            parent.AddChildRaw(copy.Transform);
+            if (keepWorld)
+            {
+                copy.Transform.Position = lp;
+                copy.Transform.Rotation = lr;
+            }
+            return;
+        }
         var scene = parent?.SceneObject.Scene ?? Scenes.ActiveScene;
         if (parent is not null)
         {
