@@ -178,7 +178,8 @@ public sealed class EngineRuntime
     private static void WakeTree(SceneObject obj)
     {
         obj.Wake();
-        foreach (var c in obj.Transform.Children) WakeTree(c.SceneObject);
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) WakeTree(children[i].SceneObject);
     }
 
     /// <summary>Destroys an object at the end of the frame, or after <paramref name="delay"/> seconds. Harmless on null or destroyed objects.</summary>

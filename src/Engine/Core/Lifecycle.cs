@@ -238,7 +238,15 @@ internal sealed class Lifecycle
             var c = comps[i];
             // Trigger messages reach disabled components too, so a behaviour can enable itself on contact.
             if (!c.Created || c.IsDestroyedFlag || !c.TypeInfo!.HasTriggerEnter || !target.ActiveInHierarchy) continue;
-            Call(c, x => x.OnTriggerEnter(other), "OnTriggerEnter");
+            // called directly, not through a delegate: a capturing lambda would allocate on every contact
+            try
+            {
+                c.OnTriggerEnter(other);
+            }
+            catch (Exception ex)
+            {
+                _runtime.ReportComponentError(c, "OnTriggerEnter", ex);
+            }
         }
     }
 
@@ -249,7 +257,14 @@ internal sealed class Lifecycle
         {
             var c = comps[i];
             if (!c.Created || c.IsDestroyedFlag || !c.TypeInfo!.HasTriggerExit) continue;
-            Call(c, x => x.OnTriggerExit(other), "OnTriggerExit");
+            try
+            {
+                c.OnTriggerExit(other);
+            }
+            catch (Exception ex)
+            {
+                _runtime.ReportComponentError(c, "OnTriggerExit", ex);
+            }
         }
     }
 
@@ -260,7 +275,14 @@ internal sealed class Lifecycle
         {
             var c = _appEvents[i];
             if (c is null || c.IsDestroyedFlag || !c.TypeInfo!.HasAppPause) continue;
-            Call(c, x => x.OnAppPause(paused), "OnAppPause");
+            try
+            {
+                c.OnAppPause(paused);
+            }
+            catch (Exception ex)
+            {
+                _runtime.ReportComponentError(c, "OnAppPause", ex);
+            }
         }
     }
 

@@ -71,12 +71,13 @@ public sealed class Scene
     public SceneObject? FindPath(string path)
     {
         int slash = path.IndexOf('/');
-        string head = slash < 0 ? path : path[..slash];
-        foreach (var r in _roots)
+        var head = slash < 0 ? path.AsSpan() : path.AsSpan(0, slash);
+        for (int i = 0; i < _roots.Count; i++)
         {
-            if (r.Name != head) continue;
+            var r = _roots[i];
+            if (!head.SequenceEqual(r.Name)) continue;
             if (slash < 0) return r;
-            var t = r.Transform.Find(path[(slash + 1)..]);
+            var t = r.Transform.Find(path, slash + 1);
             if (t is not null) return t.SceneObject;
         }
         return null;
