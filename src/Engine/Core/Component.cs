@@ -10,11 +10,13 @@ namespace Frostling.Engine;
 /// <list type="number">
 /// <item><see cref="OnCreate"/> once, when the component first exists on an active object (even when disabled);</item>
 /// <item><see cref="OnEnable"/> right after, and each time it becomes enabled and active again;</item>
-/// <item><see cref="OnStart"/> once, before its first physics step or frame, while enabled;</item>
+/// <item><see cref="OnStart"/> once, before its first physics step or frame, while enabled (never, if its object is
+/// destroyed before then);</item>
 /// <item>each frame: physics steps (<see cref="OnPhysicsStep"/>, then trigger enter / leave), then <see cref="OnFrame"/>,
 /// then routines and delayed calls, tweens, <see cref="OnLateFrame"/>, end-of-frame routines, deferred destroys;</item>
 /// <item><see cref="OnDisable"/> when disabled, deactivated or before destruction;</item>
-/// <item><see cref="OnDestroy"/> once, when the object or component is destroyed (only if it was created).</item>
+/// <item><see cref="OnDestroy"/> once, when the object or component is destroyed (only if it was created). A destroyed
+/// object's whole subtree is disabled top-down first, then hears <see cref="OnDestroy"/> top-down.</item>
 /// </list>
 /// </summary>
 public abstract class Component

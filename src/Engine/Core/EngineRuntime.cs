@@ -25,14 +25,19 @@ public sealed class ComponentException : Exception
 ///
 /// One frame, in order:
 /// <list type="number">
-/// <item>input systems (UI hit-testing) see the frame's pointer and keys; starts of newly enabled components;</item>
-/// <item>0..n physics steps (each: starts, <c>OnPhysicsStep</c>, routines waiting for the step, the physics world's
-/// step with trigger enter / leave), n chosen so physics keeps pace with the clock but never more than
-/// <see cref="EngineTime.MaxPhysicsStepsPerFrame"/>;</item>
-/// <item>starts, <c>OnFrame</c>; routines (next frame, seconds, until); delayed calls; tweens; animators and particles (frame systems);</item>
+/// <item>the frame clock advances by the frame's time; input systems (UI hit-testing) see the frame's pointer and keys;
+/// starts of newly enabled components;</item>
+/// <item>0..n physics steps (each: the clock reads the step's own time; starts; <c>OnPhysicsStep</c>; routines waiting
+/// for the step; the physics world's step with trigger enter / leave), n chosen so physics keeps pace with the clock
+/// but never more than <see cref="EngineTime.MaxPhysicsStepsPerFrame"/> (time beyond that is skipped, not caught up);</item>
+/// <item>starts, <c>OnFrame</c>; routines (next frame, seconds, until, another routine); delayed calls; tweens;
+/// animators and particles (frame systems);</item>
 /// <item><c>OnLateFrame</c>; end-of-frame routines;</item>
-/// <item>deferred destroys; scene loads; the preference store's writes made durable; input cleared for the next frame.</item>
+/// <item>deferred destroys; scene loads (destroys asked for while the new scene wakes are carried out at once);
+/// the preference store's writes made durable; input cleared for the next frame.</item>
 /// </list>
+/// A component starts (<c>OnStart</c>) at the first of these start points after it was enabled, unless its object
+/// is already waiting to be destroyed; components added during a pass join the next pass.
 /// </summary>
 public sealed class EngineRuntime
 {

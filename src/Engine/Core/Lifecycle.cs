@@ -3,7 +3,8 @@ namespace Frostling.Engine;
 /// <summary>
 /// Keeps the lifecycle of components: creation, enable / disable, start, the per-frame and
 /// per-step lists, destruction. Lists are compacted lazily, so callbacks may add and remove
-/// components freely while the engine iterates.
+/// components freely while the engine iterates; a component added during a pass is not called
+/// in that pass.
 /// </summary>
 internal sealed class Lifecycle
 {
