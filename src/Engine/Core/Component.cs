@@ -29,6 +29,7 @@ public abstract class Component
     internal bool Started;
     internal bool EnabledCalled;
     internal bool IsDestroyedFlag;
+    internal bool DestroyRequested;
     internal ComponentTypeInfo? TypeInfo;
 
     public SceneObject SceneObject => _object ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");

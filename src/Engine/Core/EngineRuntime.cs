@@ -199,6 +199,7 @@ public sealed class EngineRuntime
     public void Destroy(Component? component)
     {
         if (component is null || component.IsDestroyed) return;
+        component.DestroyRequested = true;
         _destroyQueue.Add((null, component, Time.TimeAsDouble));
     }
 

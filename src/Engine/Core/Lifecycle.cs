@@ -187,7 +187,7 @@ internal sealed class Lifecycle
                     var c = _startBatch[i];
                     if (c.Started || c.IsDestroyedFlag) continue;
                     if (!c.IsActiveAndEnabled) continue; // started when next enabled
-                    if (IsGoing(c.SceneObject)) continue; // destroyed at the end of this frame: it never begins
+                    if (c.DestroyRequested || IsGoing(c.SceneObject)) continue; // destroyed at the end of this frame: it never begins
                     c.Started = true;
                     if (c.TypeInfo!.HasStart) Call(c, static x => x.OnStart(), "OnStart");
                 }

@@ -103,12 +103,18 @@ public class DestroyTests
         Assert.Equal(new[] { "gone.OnDisable", "gone.OnDestroy" }, _calls.Where(c => c.Contains("OnD")));
     }
 
-    [Fact]
-    public void An_object_destroyed_before_its_first_frame_never_starts()
+    [Theory]
+    [InlineData("object")]
+    [InlineData("parent")]
+    [InlineData("component")]
+    public void A_component_destroyed_before_its_first_frame_never_starts(string destroyed)
     {
-        var obj = _rt.CreateObject("Brief");
-        Probe.AddTo(obj, "p", _calls);
-        _rt.Destroy(obj);
+        var parent = _rt.CreateObject("Parent");
+        var obj = _rt.CreateObject("Brief", parent.Transform);
+        var probe = Probe.AddTo(obj, "p", _calls);
+        if (destroyed == "object") _rt.Destroy(obj);
+        else if (destroyed == "parent") _rt.Destroy(parent);
+        else _rt.Destroy(probe);
 
         Frames(2);
 

@@ -51,6 +51,8 @@ public class SceneTests
         Assert.True(keeper.Transform.GetChild(0).SceneObject.IsLive());
         Assert.False(levelThing.IsLive());
         Assert.Equal(8, counter.Frames);
+        Assert.Equal(7, counter.RoutineTicks); // its routine and its delayed call went on through both loads
+        Assert.Equal(7, counter.Calls);
         Assert.Equal(1, counter.Starts);
         Assert.Equal(0, counter.Destroys);
         Assert.Same(_rt.Scenes.Survivors, keeper.Scene);
@@ -302,9 +304,30 @@ public class SceneTests
             if (Survive) Runtime.KeepAcrossLoads(SceneObject);
         }
 
-        protected internal override void OnStart() => Starts++;
+        public int RoutineTicks;
+        public int Calls;
+
+        protected internal override void OnStart()
+        {
+            Starts++;
+            if (!Survive) return;
+            StartRoutine(Tick());
+            CallRepeating(nameof(Call), 0.02f, 0.02f);
+        }
+
         protected internal override void OnFrame() => Frames++;
         protected internal override void OnDestroy() => Destroys++;
+
+        private void Call() => Calls++;
+
+        private IEnumerator<Wait> Tick()
+        {
+            while (true)
+            {
+                yield return Wait.NextFrame;
+                RoutineTicks++;
+            }
+        }
     }
 
     public sealed class SpawnsOnDestroy : Component
