@@ -139,7 +139,16 @@ public sealed class EngineRuntime
         return copy;
     }
 
-    private void Place(SceneObject copy, Transform? parent, bool keepWorld)
+    /// <summary>Copies <paramref name="template"/> as a root of <paramref name="scene"/>; asleep while that scene is still being built.</summary>
+    internal SceneObject InstantiateInto(Scene scene, SceneObject template)
+    {
+        if (template.IsDestroyed) throw new ArgumentException($"cannot copy the destroyed object '{template.Name}'", nameof(template));
+        var copy = Cloner.CloneTree(this, template, null);
+        Place(copy, null, keepWorld: false, scene);
+        return copy;
+    }
+
+    private void Place(SceneObject copy, Transform? parent, bool keepWorld, Scene? rootScene = null)
     {
         if (parent is not null && parent.SceneObject.IsDestroyed)
             throw new ArgumentException($"cannot place a copy of '{copy.Name}' under the destroyed object '{parent.SceneObject.Name}'", nameof(parent));
@@ -156,7 +165,7 @@ public sealed class EngineRuntime
             }
             return;
         }
-        var scene = parent?.SceneObject.Scene ?? Scenes.ActiveScene;
+        var scene = parent?.SceneObject.Scene ?? rootScene ?? Scenes.ActiveScene;
         if (parent is not null)
         {
             Vector3 p = copy.Transform.LocalPosition;
@@ -173,7 +182,7 @@ public sealed class EngineRuntime
         {
             scene.AddRoot(copy);
         }
-        if (scene.IsLoaded || parent is null)
+        if (scene.IsLoaded)
         {
             WakeTree(copy);
             copy.HierarchyActivityMayHaveChanged(false);

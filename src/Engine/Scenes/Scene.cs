@@ -54,6 +54,12 @@ public sealed class Scene
         return obj;
     }
 
+    /// <summary>
+    /// Places a copy of <paramref name="template"/> as a root object of this scene. While the scene
+    /// is being loaded the copy sleeps with the rest of it; in a loaded scene it wakes at once.
+    /// </summary>
+    public SceneObject Instantiate(SceneObject template) => Runtime.InstantiateInto(this, template);
+
     /// <summary>Visits every object of the scene, depth first, in child order.</summary>
     public void Visit(Action<SceneObject> visit)
     {

@@ -158,6 +158,39 @@ public class InstantiateTests
             _calls.Where(c => !c.EndsWith("OnFrame")));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_copy_placed_in_a_scene_being_built_sleeps_until_the_scene_wakes_and_goes_if_the_build_fails(bool fails)
+    {
+        SceneObject? placed = null;
+        var running = _rt.Scenes.ActiveScene;
+        _rt.Scenes.BuildList = new BuildList().Add("Level", scene =>
+        {
+            placed = scene.Instantiate(_template);
+            _rt.Instantiate(_template, scene.CreateObject("Track").Transform);
+            Assert.Empty(_calls);
+            if (fails) throw new InvalidOperationException("bad level");
+        });
+
+        _rt.Scenes.LoadScene("Level");
+        _rt.RunFrame(0.02f);
+
+        Assert.NotNull(placed);
+        Assert.DoesNotContain(running.RootObjects, o => o.Name == "Gate");
+        if (fails)
+        {
+            Assert.False(placed.IsLive());
+            Assert.Empty(_calls);
+        }
+        else
+        {
+            Assert.Same(_rt.Scenes.ActiveScene, placed.Scene);
+            Assert.True(placed.ActiveInHierarchy);
+            Assert.Equal(2, _calls.Count(c => c == "gate.OnCreate"));
+        }
+    }
+
     [Fact]
     public void Copying_a_destroyed_object_throws_naming_it()
     {

@@ -208,6 +208,19 @@ public class TransformTests
     }
 
     [Fact]
+    public void An_unset_zero_rotation_reads_as_no_rotation_instead_of_spoiling_the_children()
+    {
+        var parent = _rt.CreateObject("P").Transform;
+        var child = _rt.CreateObject("C", parent).Transform;
+        child.LocalPosition = new Vector3(0, 0, 1);
+
+        parent.LocalRotation = default;
+
+        Assert.Equal(Quaternion.Identity, parent.LocalRotation);
+        AssertNear(new Vector3(0, 0, 1), child.Position);
+    }
+
+    [Fact]
     public void Forward_up_and_right_follow_the_rotation()
     {
         var t = _rt.CreateObject("O").Transform;
