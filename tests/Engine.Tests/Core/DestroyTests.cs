@@ -110,7 +110,7 @@ public class DestroyTests
     public void A_component_destroyed_before_its_first_frame_never_starts(string destroyed)
     {
         var parent = _rt.CreateObject("Parent");
-        var obj = _rt.CreateObject("Brief", parent.Transform);
+        var obj = _rt.CreateObject("ShortLived", parent.Transform);
         var probe = Probe.AddTo(obj, "p", _calls);
         if (destroyed == "object") _rt.Destroy(obj);
         else if (destroyed == "parent") _rt.Destroy(parent);
