@@ -22,7 +22,6 @@ public interface ICopyWithRemap
 internal static class Cloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_notCopied = new();
 
     public static SceneObject CloneTree(EngineRuntime runtime, SceneObject source, Scene? scene)
     {
@@ -36,11 +35,6 @@ internal static class Cloner
             {
                 var value = f.GetValue(src);
                 f.SetValue(copy, CopyValue(value, remap));
-            }
-            // The shallow copy took every field over; fields marked [NotCopied] start empty instead.
-            foreach (var f in NotCopiedFieldsOf(copy.GetType()))
-            {
-                f.SetValue(copy, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
             }
         }
         foreach (var (src, copy) in pairs) copy.OnCloned(src);
@@ -91,19 +85,6 @@ internal static class Cloner
         return list.ToArray();
     });
 
-    private static FieldInfo[] NotCopiedFieldsOf(Type type) => s_notCopied.GetOrAdd(type, t =>
-    {
-        var list = new List<FieldInfo>();
-        for (var x = t; x is not null && x != typeof(Component); x = x.BaseType)
-        {
-            foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.GetCustomAttribute<NotCopiedAttribute>() is not null) list.Add(f);
-            }
-        }
-        return list.ToArray();
-    });
-
     private static object? CopyValue(object? value, Func<object?, object?> remap)
     {
         switch (value)
@@ -134,7 +115,7 @@ internal static class Cloner
     }
 }
 
-/// <summary>Marks a component field that a copy must not take over: in the copy it starts empty (null, or zero for values).</summary>
+/// <summary>Marks a component field that a copy must not take over: the copy keeps the value a new instance starts with.</summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class NotCopiedAttribute : Attribute
 {
