@@ -53,14 +53,11 @@ public class GenericSingletonClassTests : GameStateTest
         Load("Gameplay");
         Load("Boot");
 
-        var probeCopy = Assert.Single(Runtime.Scenes.FindObjectsOfType<BootProbe>(includeInactive: true), p => p != probe);
-        var soundCopy = Assert.Single(Runtime.Scenes.FindObjectsOfType<SoundManager>(includeInactive: true), s => s != sound);
-        Assert.False(probeCopy.SceneObject.ActiveSelf);
-        Assert.False(soundCopy.SceneObject.ActiveSelf);
-        Assert.Equal(0, probeCopy.Starts);
+        // The copies the second boot scene brought removed themselves while it woke, before
+        // anything could find them, and never started.
+        Assert.Same(probe, Assert.Single(Runtime.Scenes.FindObjectsOfType<BootProbe>(includeInactive: true)));
+        Assert.Same(sound, Assert.Single(Runtime.Scenes.FindObjectsOfType<SoundManager>(includeInactive: true)));
         Run();
-        Assert.True(probeCopy.IsDestroyed);
-        Assert.True(soundCopy.IsDestroyed);
 
         Assert.Same(probe, BootProbe.Instance);
         Assert.Same(sound, SoundManager.Instance);
