@@ -194,7 +194,15 @@ internal sealed class Lifecycle
             var c = comps[i];
             // Trigger messages reach disabled components too, so a behaviour can enable itself on contact.
             if (!c.Created || c.IsDestroyedFlag || !c.TypeInfo!.HasTriggerEnter || !target.ActiveInHierarchy) continue;
-            Call(c, x => x.OnTriggerEnter(other), "OnTriggerEnter");
+            // Called directly rather than through Call: a lambda capturing 'other' would allocate per contact.
+            try
+            {
+                c.OnTriggerEnter(other);
+            }
+            catch (Exception ex)
+            {
+                _runtime.ReportComponentError(c, "OnTriggerEnter", ex);
+            }
         }
     }
 
@@ -205,7 +213,14 @@ internal sealed class Lifecycle
         {
             var c = comps[i];
             if (!c.Created || c.IsDestroyedFlag || !c.TypeInfo!.HasTriggerExit) continue;
-            Call(c, x => x.OnTriggerExit(other), "OnTriggerExit");
+            try
+            {
+                c.OnTriggerExit(other);
+            }
+            catch (Exception ex)
+            {
+                _runtime.ReportComponentError(c, "OnTriggerExit", ex);
+            }
         }
     }
 
