@@ -96,6 +96,9 @@ public sealed class PhysicsWorld
     /// <summary>Trigger pairs touching after the last step.</summary>
     public int TouchingPairCount => _pairs.Count;
 
+    /// <summary>The axis the sweep list is sorted along (0 x, 1 y, 2 z).</summary>
+    internal int SweepAxis => _axis;
+
     // ---------------------------------------------------------------- registration
 
     internal void Register(Collider c)
