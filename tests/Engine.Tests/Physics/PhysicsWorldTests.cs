@@ -86,6 +86,43 @@ public class PhysicsWorldTests
         Assert.Equal(heard, s.Log.Count); // no leave from the vanished scene, no second enter between survivors
     }
 
+    public enum Attach { BodyOnItself, BodyOnParent, MovedUnderABody, ParentMovedUnderABody }
+
+    [Theory]
+    [InlineData(Attach.BodyOnItself)]
+    [InlineData(Attach.BodyOnParent)]
+    [InlineData(Attach.MovedUnderABody)]
+    [InlineData(Attach.ParentMovedUnderABody)]
+    public void A_collider_that_comes_to_belong_to_a_body_starts_contacts_and_ends_them_when_it_no_longer_does(Attach how)
+    {
+        var s = new PhysicsScene();
+        s.Box("Gate", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var holder = s.Object("Holder", Vector3.Zero);
+        var thing = s.Box("Thing", Vector3.Zero, Vector3.One, trigger: false, holder.Transform);
+        var carrier = s.Object("Carrier", new Vector3(0, 0, 100));
+        Kinematic(carrier);
+        s.Frames(3);
+        Assert.Empty(s.Log);
+
+        Rigidbody? added = null;
+        switch (how)
+        {
+            case Attach.BodyOnItself: added = Kinematic(thing.SceneObject); break;
+            case Attach.BodyOnParent: added = Kinematic(holder); break;
+            case Attach.MovedUnderABody: thing.Transform.SetParent(carrier.Transform); break;
+            case Attach.ParentMovedUnderABody: holder.Transform.SetParent(carrier.Transform); break;
+        }
+        s.Frames(1);
+        Assert.Equal(1, s.Count("Gate", "Thing", enter: true));
+
+        if (added is not null) s.Runtime.Destroy(added);
+        else if (how == Attach.MovedUnderABody) thing.Transform.SetParent(holder.Transform);
+        else holder.Transform.SetParent(null);
+        s.Frames(2);
+        Assert.Equal(1, s.Count("Gate", "Thing", enter: false));
+        Assert.Equal(0, s.Physics.TouchingPairCount);
+    }
+
     /// <summary>
     /// Random walkers among random boxes, checked step by step against testing every pair. The layout
     /// first stretches along x and then along z, so the sweep changes axis on the way. Sizes are chosen
