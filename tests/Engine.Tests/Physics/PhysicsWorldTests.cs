@@ -175,18 +175,7 @@ public class PhysicsWorldTests
             int before = s.Log.Count;
             s.Frames(1);
 
-            var now = new HashSet<(string, string)>();
-            var live = all.Where(c => c.Enabled).Select(c => (c, c.WorldBounds, Moves: c.AttachedRigidbody is not null)).ToList();
-            foreach (var (a, boundsA, movesA) in live)
-            {
-                foreach (var (b, boundsB, movesB) in live)
-                {
-                    if (string.CompareOrdinal(a.Name, b.Name) >= 0) continue;
-                    if (!a.IsTrigger && !b.IsTrigger) continue;
-                    if (!movesA && !movesB) continue;
-                    if (Overlap(boundsA, boundsB)) now.Add((a.Name, b.Name));
-                }
-            }
+            var now = TouchingByTestingEveryPair(all);
             var expected = new List<string>();
             foreach (var p in touching) if (!now.Contains(p)) expected.Add($"{p.Item1} leave {p.Item2}");
             foreach (var p in now) if (!touching.Contains(p)) expected.Add($"{p.Item1} enter {p.Item2}");
@@ -198,6 +187,29 @@ public class PhysicsWorldTests
             if (step == 149) Assert.Equal(0, s.Physics.SweepAxis);
             if (step == 150) Assert.Equal(2, s.Physics.SweepAxis);
         }
+    }
+
+    private static HashSet<(string, string)> TouchingByTestingEveryPair(List<BoxCollider> all)
+    {
+        var live = new List<(string Name, Bounds Box, bool Trigger, bool Moves)>();
+        foreach (var c in all)
+        {
+            if (c.Enabled) live.Add((c.Name, c.WorldBounds, c.IsTrigger, c.AttachedRigidbody is not null));
+        }
+        var now = new HashSet<(string, string)>();
+        for (int i = 0; i < live.Count; i++)
+        {
+            for (int j = 0; j < live.Count; j++)
+            {
+                var a = live[i];
+                var b = live[j];
+                if (string.CompareOrdinal(a.Name, b.Name) >= 0) continue;
+                if (!a.Trigger && !b.Trigger) continue;
+                if (!a.Moves && !b.Moves) continue;
+                if (Overlap(a.Box, b.Box)) now.Add((a.Name, b.Name));
+            }
+        }
+        return now;
     }
 
     private static bool Overlap(Bounds a, Bounds b)

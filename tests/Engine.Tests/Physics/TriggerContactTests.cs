@@ -92,6 +92,7 @@ public class TriggerContactTests
     [InlineData(Ending.DestroyImmediate, "Gate", 1)]
     [InlineData(Ending.DestroyAtFrameEnd, "Mover", 2)]  // the object goes at the end of the next frame
     [InlineData(Ending.DestroyAtFrameEnd, "Gate", 2)]
+    [InlineData(Ending.DestroyColliderComponent, "Mover", 2)]
     [InlineData(Ending.DestroyColliderComponent, "Gate", 2)]
     public void Ending_a_collider_mid_contact_sends_one_leave_at_the_next_step(Ending how, string which, int framesToLeave)
     {
