@@ -239,7 +239,7 @@ internal sealed class Lifecycle
             var c = comps[i];
             // Trigger messages reach disabled components too, so a behaviour can enable itself on contact.
             if (!c.Created || c.IsDestroyedFlag || !c.TypeInfo!.HasTriggerEnter || !target.ActiveInHierarchy) continue;
-            // called directly, not through a delegate: a capturing lambda would allocate on every contact
+            // Called directly rather than through Call: a lambda capturing 'other' would allocate per contact.
             try
             {
                 c.OnTriggerEnter(other);
