@@ -198,11 +198,28 @@ internal sealed class FileNode
         }
     }
 
+    /// <summary>The JSON reader's message without its own position, in a form that reads well on one line.</summary>
     private static string TrimReaderMessage(string message)
     {
         int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
         if (cut >= 0) message = message[..cut];
-        return message.TrimEnd(' ', '.');
+        message = message.TrimEnd(' ', '.');
+        if (message.StartsWith("The input does not contain any JSON tokens", StringComparison.Ordinal))
+            return "the file is empty";
+        if (message.StartsWith("Expected depth to be zero", StringComparison.Ordinal))
+            return "the file ends before every '{' and '[' is closed";
+        // A bad word is quoted with the rest of its line (and more); keep the word.
+        int literal = message.IndexOf("' is an invalid JSON literal", StringComparison.Ordinal);
+        if (message.StartsWith('\'') && literal > 0)
+        {
+            var word = new string(message[1..literal].TakeWhile(c => char.IsLetterOrDigit(c) || c == '_').ToArray());
+            const string expected = "Expected the literal ";
+            int e = message.IndexOf(expected, StringComparison.Ordinal);
+            return e >= 0
+                ? $"'{word}' is not a value (did you mean {message[(e + expected.Length)..]}?)"
+                : $"'{word}' is not a value (write true, false, null, a number or a \"string\")";
+        }
+        return message.Replace('\r', ' ').Replace('\n', ' ');
     }
 
     private static FileNode? ReadValue(SourceFile file, ref Utf8JsonReader reader, ref SceneFileError? error)

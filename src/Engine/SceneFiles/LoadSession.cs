@@ -77,11 +77,16 @@ internal sealed partial class LoadSession
     private readonly Dictionary<(object, FieldSlot), int> _pendingIndex = new();
     private readonly List<string> _prefabStack = new();
 
-    public LoadSession(SceneFileSet set, EngineRuntime runtime, List<SceneFileError>? collect)
+    private readonly HashSet<string>? _cyclesSeen;
+
+    /// <param name="collect">Where errors go when validating; null for a strict load that stops at the first.</param>
+    /// <param name="cyclesSeen">Prefab cycles already reported (by their members), so a check of many files names each cycle once.</param>
+    public LoadSession(SceneFileSet set, EngineRuntime runtime, List<SceneFileError>? collect, HashSet<string>? cyclesSeen = null)
     {
         _set = set;
         Runtime = runtime;
         _errors = collect;
+        _cyclesSeen = cyclesSeen;
     }
 
     public EngineRuntime Runtime { get; }
@@ -240,8 +245,9 @@ internal sealed partial class LoadSession
         int at = _prefabStack.IndexOf(prefabName);
         if (at >= 0)
         {
-            var cycle = _prefabStack.Skip(at).Append(prefabName);
-            Report(prefabNode, $"prefab cycle: {string.Join(" -> ", cycle)}");
+            var members = _prefabStack.Skip(at).ToList();
+            if (_cyclesSeen is null || _cyclesSeen.Add(string.Join("|", members.OrderBy(m => m, StringComparer.Ordinal))))
+                Report(prefabNode, $"prefab cycle: {string.Join(" -> ", members.Append(prefabName))}");
             return null;
         }
         _prefabStack.Add(prefabName);

@@ -239,7 +239,7 @@ public sealed class SceneFileSet
     {
         var files = new DirectoryAssetFiles(assetsDirectory);
         if (!files.Exists)
-            return new ValidationReport(new[] { new SceneFileError(files.DisplayPath(""), 0, 0, "no asset folder here") }, 0);
+            return new ValidationReport(new[] { new SceneFileError(assetsDirectory, 0, 0, "no asset folder here") }, 0);
         return ValidateAll(files, runtime);
     }
 
@@ -252,6 +252,7 @@ public sealed class SceneFileSet
     {
         runtime ??= new EngineRuntime();
         var errors = new List<SceneFileError>();
+        var cycles = new HashSet<string>(StringComparer.Ordinal);
         var set = new SceneFileSet(files);
         int checkedFiles = 1;
         set.ReadBuildList(errors.Add);
@@ -268,7 +269,7 @@ public sealed class SceneFileSet
         foreach (var (name, file) in scenes)
         {
             checkedFiles++;
-            var session = new LoadSession(set, runtime, errors);
+            var session = new LoadSession(set, runtime, errors, cycles);
             var scene = new Scene(runtime, name, -1);
             session.BuildScene(file, scene, null);
             session.ResolvePending();
@@ -278,7 +279,7 @@ public sealed class SceneFileSet
         foreach (var prefab in set.PrefabNames)
         {
             checkedFiles++;
-            var session = new LoadSession(set, runtime, errors);
+            var session = new LoadSession(set, runtime, errors, cycles);
             session.BuildTemplate(prefab, null);
             session.ResolvePending();
             session.DiscardTemplates();
@@ -286,16 +287,25 @@ public sealed class SceneFileSet
         foreach (var level in set.LevelNames)
         {
             checkedFiles++;
-            var session = new LoadSession(set, runtime, errors);
+            var session = new LoadSession(set, runtime, errors, cycles);
             var obj = session.BuildLevelAlone(level);
             session.ResolvePending();
             if (obj is not null) LoadSession.MarkTreeDestroyed(obj);
             session.DiscardTemplates();
         }
 
+        // Each error once; files in the order they were first complained about, each file's errors by line.
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        var unique = errors.Where(e => seen.Add(e.ToString())).ToList();
-        return new ValidationReport(unique, checkedFiles);
+        var fileOrder = new Dictionary<string, int>(StringComparer.Ordinal);
+        var unique = new List<SceneFileError>();
+        foreach (var e in errors)
+        {
+            if (!seen.Add(e.ToString())) continue;
+            fileOrder.TryAdd(e.File, fileOrder.Count);
+            unique.Add(e);
+        }
+        var sorted = unique.OrderBy(e => fileOrder[e.File]).ThenBy(e => e.Line).ThenBy(e => e.Column).ToList();
+        return new ValidationReport(sorted, checkedFiles);
     }
 }
 
