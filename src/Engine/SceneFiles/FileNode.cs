@@ -116,6 +116,33 @@ internal sealed class FileNode
     public List<FileProp> Props { get; } = new();
     public List<FileNode> Items { get; } = new();
 
+    /// <summary>Something worked out from this value once and kept, since a prefab's nodes are bound again for every placement (a parsed path).</summary>
+    public object? Derived { get; set; }
+
+    private byte _numberState;
+    private float _number;
+
+    /// <summary>The number as a finite float (parsed once).</summary>
+    public bool TryFloat(out float value)
+    {
+        // Parsed files are shared by loads; the value is written before the state that publishes it.
+        byte state = Volatile.Read(ref _numberState);
+        if (state == 0)
+        {
+            state = 2;
+            if (Kind == NodeKind.Number
+                && double.TryParse(Text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var d)
+                && double.IsFinite(d) && Math.Abs(d) <= float.MaxValue)
+            {
+                _number = (float)d;
+                state = 1;
+            }
+            Volatile.Write(ref _numberState, state);
+        }
+        value = state == 1 ? _number : 0f;
+        return state == 1;
+    }
+
     public bool IsObject => Kind == NodeKind.Object;
     public bool IsArray => Kind == NodeKind.Array;
     public bool IsString => Kind == NodeKind.String;

@@ -33,7 +33,11 @@ internal sealed class Doc
     /// <summary>The top-level objects (scenes).</summary>
     public List<SceneObject> Roots { get; } = new();
 
-    public Dictionary<string, (SceneObject Obj, int Offset)> Ids { get; } = new(StringComparer.Ordinal);
+    /// <summary>Ids given in this file (null until the first).</summary>
+    public Dictionary<string, (SceneObject Obj, int Offset)>? Ids { get; set; }
+
+    /// <summary>Where this file's waiting values start in the load's pending stack.</summary>
+    public int PendingStart { get; init; }
 
     public string Title => Kind switch
     {
@@ -43,19 +47,31 @@ internal sealed class Doc
     };
 }
 
-/// <summary>A value whose references can only be looked up once every object of the load exists.</summary>
-internal sealed class Deferred
-{
-    public Deferred(Func<object?> resolve) => Resolve = resolve;
+/// <summary>A field value of a file that waits until every object that file builds exists.</summary>
+internal readonly record struct PendingValue(Component Target, FieldSlot Slot, Deferred Value, FileNode At, FieldCtx Ctx);
 
-    public Func<object?> Resolve { get; }
+/// <summary>A value whose references can only be looked up once every object of its file exists.</summary>
+internal class Deferred
+{
+    private readonly Func<object?>? _resolve;
+
+    public Deferred(Func<object?> resolve) => _resolve = resolve;
+
+    protected Deferred()
+    {
+    }
+
+    /// <summary>The value, or <see cref="LoadSession.Failed"/> (reported).</summary>
+    public virtual object? Resolve() => _resolve!();
 }
 
 /// <summary>
-/// One load of a scene (or one check of a file): builds objects from parsed files, binds
-/// component fields, then resolves references once the whole tree exists. In strict mode the
-/// first error throws <see cref="SceneFileException"/>; when validating, errors are collected and
-/// the load carries on past the bad entry.
+/// One load of a scene (or one check of a file): builds objects from parsed files and binds
+/// component fields. References written in a file are resolved as soon as everything that file
+/// builds exists (a placed prefab's own references right after its tree is built, before the
+/// placing file's changes, which therefore win). In strict mode the first error throws
+/// <see cref="SceneFileException"/>; when validating, errors are collected and the load carries on
+/// past the bad entry.
 /// </summary>
 internal sealed partial class LoadSession
 {
@@ -72,9 +88,13 @@ internal sealed partial class LoadSession
     private readonly SceneFileSet _set;
     private readonly List<SceneFileError>? _errors;
     private readonly List<SceneObject> _templates = new();
+    private readonly List<PendingValue> _pending = new();
     private readonly Dictionary<string, SceneObject?> _templateByName = new(StringComparer.Ordinal);
-    private readonly List<Pending?> _pending = new();
-    private readonly Dictionary<(object, FieldSlot), int> _pendingIndex = new();
+    private readonly Dictionary<string, (Type? Type, string? Problem, TypeFields? Fields)> _types = new(StringComparer.Ordinal);
+    private readonly Dictionary<(nint, string), object?> _assets = new();
+    private readonly Dictionary<string, SceneFileSet.ParsedFile> _docs = new(StringComparer.Ordinal);
+    private readonly SortedSet<string> _prefabNames;
+    private readonly SortedSet<string> _levelNames;
     private readonly List<string> _prefabStack = new();
 
     private readonly HashSet<string>? _cyclesSeen;
@@ -87,6 +107,23 @@ internal sealed partial class LoadSession
         Runtime = runtime;
         _errors = collect;
         _cyclesSeen = cyclesSeen;
+        _prefabNames = set.PrefabNames;
+        _levelNames = set.LevelNames;
+    }
+
+    /// <summary>A component type by the name a file writes, looked up once per load.</summary>
+    private Type? FindComponent(string name, out string? problem) => FindComponent(name, out problem, out _);
+
+    private Type? FindComponent(string name, out string? problem, out TypeFields? fields)
+    {
+        if (!_types.TryGetValue(name, out var known))
+        {
+            var t = TypeCatalog.FindComponent(name, out var p);
+            _types[name] = known = (t, p, t is null ? null : TypeCatalog.FieldsOf(t));
+        }
+        problem = known.Problem;
+        fields = known.Fields;
+        return known.Type;
     }
 
     public EngineRuntime Runtime { get; }
@@ -109,7 +146,7 @@ internal sealed partial class LoadSession
     /// <summary>The parsed file, or null (reported) when it is missing or malformed.</summary>
     private FileNode? Document(string relativePath, FileNode? referencedAt, string what)
     {
-        var doc = _set.GetDocument(relativePath);
+        if (!_docs.TryGetValue(relativePath, out var doc)) _docs[relativePath] = doc = _set.GetDocument(relativePath);
         if (doc.Missing)
         {
             var e = new SceneFileError(_set.Files.DisplayPath(relativePath), 0, 0, $"{what} not found");
@@ -135,7 +172,7 @@ internal sealed partial class LoadSession
             return;
         }
         CheckKeys(root, s_sceneFileKeys);
-        var doc = new Doc(root.File, DocKind.Scene, scene.Name);
+        var doc = NewDoc(root.File, DocKind.Scene, scene.Name);
         var objects = root.Get("objects");
         if (objects is null) return;
         if (!objects.IsArray)
@@ -148,6 +185,7 @@ internal sealed partial class LoadSession
             var obj = BuildEntry(item, doc, null, scene, null);
             if (obj is not null) doc.Roots.Add(obj);
         }
+        Resolve(doc);
     }
 
     /// <summary>Builds a prefab on its own as a template (for checking a prefab file).</summary>
@@ -156,18 +194,26 @@ internal sealed partial class LoadSession
     /// <summary>Builds a level file on its own, outside every scene (for checking a level file).</summary>
     public SceneObject? BuildLevelAlone(string levelName) => BuildLevel(levelName, null, null, null);
 
-    /// <summary>Resolves every reference left for the end; templates asked for meanwhile are built too.</summary>
-    public void ResolvePending()
+    /// <summary>
+    /// A file's part of the load. Its waiting values go on one stack shared by the load: a file
+    /// that starts inside another (a placed prefab) is finished and resolved before the outer file
+    /// adds more, so each file owns the top of the stack from its start.
+    /// </summary>
+    private Doc NewDoc(SourceFile file, DocKind kind, string name) => new(file, kind, name) { PendingStart = _pending.Count };
+
+    private void Defer(PendingValue value) => _pending.Add(value);
+
+    /// <summary>Sets the values of a file that waited for references (templates asked for meanwhile are built and resolved then, above them on the stack).</summary>
+    private void Resolve(Doc doc)
     {
-        for (int i = 0; i < _pending.Count; i++)
+        int end = _pending.Count;
+        for (int i = doc.PendingStart; i < end; i++)
         {
             var p = _pending[i];
-            if (p is null) continue;
-            _pending[i] = null;
-            _pendingIndex.Remove((p.Target, p.Slot));
             var value = p.Value.Resolve();
-            if (value != Failed) SetSafely(p.Target, p.Slot, value, p.At, p.Label);
+            if (value != Failed) SetSafely(p.Target, p.Slot, value, p.At, p.Ctx);
         }
+        _pending.RemoveRange(doc.PendingStart, _pending.Count - doc.PendingStart);
     }
 
     /// <summary>Destroys the templates made by this load (a failed load leaves nothing behind).</summary>
@@ -251,7 +297,7 @@ internal sealed partial class LoadSession
             return null;
         }
         _prefabStack.Add(prefabName);
-        var inner = new Doc(root.File, DocKind.Prefab, prefabName);
+        var inner = NewDoc(root.File, DocKind.Prefab, prefabName);
         SceneObject? obj;
         try
         {
@@ -263,6 +309,7 @@ internal sealed partial class LoadSession
         }
         if (obj is null) return null;
         inner.Root = obj;
+        Resolve(inner);
         if (defaultName is not null && node.Get("name") is null) obj.Name = defaultName;
         ApplyOverride(obj, node, doc, scene);
         if (node.Get("overrides") is { } overrides)
@@ -318,9 +365,9 @@ internal sealed partial class LoadSession
     private FileNode? PrefabRoot(string prefabName, FileNode at)
     {
         var path = SceneFileSet.PrefabPath(prefabName);
-        if (!_set.PrefabNames.Contains(prefabName))
+        if (!_prefabNames.Contains(prefabName))
         {
-            Report(at, $"unknown prefab '{prefabName}' ({Hint(prefabName, _set.PrefabNames, "prefabs", "there are no prefabs")})");
+            Report(at, $"unknown prefab '{prefabName}' ({Hint(prefabName, _prefabNames, "prefabs", "there are no prefabs")})");
             return null;
         }
         var root = Document(path, at, "prefab file");
@@ -348,7 +395,7 @@ internal sealed partial class LoadSession
         var saved = _prefabStack.ToArray();
         _prefabStack.Clear();
         _prefabStack.Add(prefabName);
-        var doc = new Doc(root.File, DocKind.Prefab, prefabName);
+        var doc = NewDoc(root.File, DocKind.Prefab, prefabName);
         SceneObject? obj;
         try
         {
@@ -363,6 +410,7 @@ internal sealed partial class LoadSession
         doc.Root = obj;
         _templates.Add(obj);
         _templateByName[prefabName] = obj;
+        Resolve(doc);
         return obj;
     }
 
@@ -380,9 +428,9 @@ internal sealed partial class LoadSession
 
     private SceneObject? BuildLevel(string levelName, FileNode? at, Transform? parent, Scene? scene)
     {
-        if (!_set.LevelNames.Contains(levelName))
+        if (!_levelNames.Contains(levelName))
         {
-            var e = $"unknown level '{levelName}' ({Hint(levelName, _set.LevelNames, "levels", "there are no level files")})";
+            var e = $"unknown level '{levelName}' ({Hint(levelName, _levelNames, "levels", "there are no level files")})";
             if (at is not null) Report(at, e);
             else Report(new SceneFileError(_set.Files.DisplayPath(SceneFileSet.LevelPath(levelName)), 0, 0, e));
             return null;
@@ -395,12 +443,13 @@ internal sealed partial class LoadSession
             return null;
         }
         CheckKeys(root, s_levelKeys);
-        var doc = new Doc(root.File, DocKind.Level, levelName);
+        var doc = NewDoc(root.File, DocKind.Level, levelName);
         var obj = NewObject(ReadName(root, levelName), parent, scene);
         doc.Root = obj;
         ApplyCommon(obj, root, doc);
         if (root.Get("components") is { } comps) ApplyComponents(obj, comps, doc, overrideExisting: false);
         if (root.Get("items") is { } items) BuildChildren(obj, items, doc, scene, "items");
+        Resolve(doc);
         return obj;
     }
 
@@ -447,6 +496,7 @@ internal sealed partial class LoadSession
         if (node.Get("active") is { } active && ReadBool(active, "'active'") is { } a) obj.SetActive(a);
         if (node.Get("id") is { } id && ReadString(id, "'id'") is { } idText)
         {
+            doc.Ids ??= new Dictionary<string, (SceneObject Obj, int Offset)>(StringComparer.Ordinal);
             if (doc.Ids.TryGetValue(idText, out var first))
                 Report(id, $"duplicate id '{idText}' (first given at line {doc.File.Position(first.Offset).Line})");
             else
@@ -467,15 +517,15 @@ internal sealed partial class LoadSession
         }
         else if (pos is not null)
         {
-            if (Floats(pos, 3, "'pos'", "[x, y, z]") is { } p) tr.LocalPosition = new Vector3(p[0], p[1], p[2]);
+            if (Floats(pos, 3, "'pos'", "[x, y, z]") is { } p) tr.LocalPosition = new Vector3(p.X, p.Y, p.Z);
         }
         else if (at is not null)
         {
             if (Floats(at, 2, "'at'", "[x, z] (and \"y\" for the height)") is { } p)
             {
                 float h = tr.LocalPosition.Y;
-                if (y is not null && Floats(y, 1, "'y'", "a number") is { } hv) h = hv[0];
-                tr.LocalPosition = new Vector3(p[0], h, p[1]);
+                if (y is not null && Floats(y, 1, "'y'", "a number") is { } hv) h = hv.X;
+                tr.LocalPosition = new Vector3(p.X, h, p.Y);
             }
         }
         if (y is not null && at is null) Report(y, "'y' goes with 'at' ([x, z]); with 'pos' write [x, y, z]");
@@ -483,43 +533,47 @@ internal sealed partial class LoadSession
         {
             if (rot.Kind == NodeKind.Number)
             {
-                if (Floats(rot, 1, "'rot'", "a turn about y in degrees or [x, y, z]") is { } r) tr.LocalRotation = Rotation.Euler(0, r[0], 0);
+                if (Floats(rot, 1, "'rot'", "a turn about y in degrees or [x, y, z]") is { } r) tr.LocalRotation = Rotation.Euler(0, r.X, 0);
             }
             else if (Floats(rot, 3, "'rot'", "Euler angles [x, y, z] in degrees (or one number, a turn about y)") is { } r)
             {
-                tr.LocalRotation = Rotation.Euler(r[0], r[1], r[2]);
+                tr.LocalRotation = Rotation.Euler(r.X, r.Y, r.Z);
             }
         }
         if (node.Get("scale") is { } scale)
         {
             if (scale.Kind == NodeKind.Number)
             {
-                if (Floats(scale, 1, "'scale'", "a number or [x, y, z]") is { } s) tr.LocalScale = new Vector3(s[0]);
+                if (Floats(scale, 1, "'scale'", "a number or [x, y, z]") is { } s) tr.LocalScale = new Vector3(s.X);
             }
             else if (Floats(scale, 3, "'scale'", "[x, y, z] (or one number for all three)") is { } s)
             {
-                tr.LocalScale = new Vector3(s[0], s[1], s[2]);
+                tr.LocalScale = new Vector3(s.X, s.Y, s.Z);
             }
         }
     }
 
-    /// <summary>A number (count 1) or a list of exactly <paramref name="count"/> numbers; null (reported) otherwise.</summary>
-    private float[]? Floats(FileNode node, int count, string label, string what)
+    /// <summary>A number (count 1) or a list of exactly <paramref name="count"/> numbers, in x, y, z, w; null (reported) otherwise.</summary>
+    private Vector4? Floats(FileNode node, int count, string label, string what)
     {
-        if (count == 1 && node.Kind == NodeKind.Number)
-        {
-            if (TryFloat(node.Text, out var f)) return new[] { f };
-        }
-        else if (node.IsArray && node.Items.Count == count)
-        {
-            var result = new float[count];
-            bool ok = true;
-            for (int i = 0; i < count && ok; i++)
-                ok = node.Items[i].Kind == NodeKind.Number && TryFloat(node.Items[i].Text, out result[i]);
-            if (ok) return result;
-        }
+        if (ReadFloats(node, count, count) is { } v) return v;
         Report(node, $"{label} expects {what}, got {node.Describe()}");
         return null;
+    }
+
+    /// <summary>A number (when <paramref name="min"/> is 1) or a list of <paramref name="min"/> to <paramref name="max"/> numbers; w is 1 when not written.</summary>
+    private static Vector4? ReadFloats(FileNode node, int min, int max)
+    {
+        if (min == 1 && node.Kind == NodeKind.Number) return node.TryFloat(out var f) ? new Vector4(f, 0, 0, 1) : null;
+        if (!node.IsArray || node.Items.Count < min || node.Items.Count > max) return null;
+        var v = new Vector4(0, 0, 0, 1);
+        var items = node.Items;
+        for (int i = 0; i < items.Count; i++)
+        {
+            if (!items[i].TryFloat(out var f)) return null;
+            v[i] = f;
+        }
+        return v;
     }
 
     // ---------------------------------------------------------------- components
@@ -533,7 +587,7 @@ internal sealed partial class LoadSession
         }
         foreach (var p in comps.Props)
         {
-            var type = TypeCatalog.FindComponent(p.Key, out var problem);
+            var type = FindComponent(p.Key, out var problem, out var members);
             if (type is null)
             {
                 ReportKey(p, comps, problem!);
@@ -547,11 +601,11 @@ internal sealed partial class LoadSession
             }
             if (p.Value.IsObject)
             {
-                BindComponent(obj, type, existing, 0, p, p.Value, doc);
+                BindComponent(obj, type, members!, existing, 0, p, p.Value, doc);
             }
             else if (p.Value.IsArray)
             {
-                for (int i = 0; i < p.Value.Items.Count; i++) BindComponent(obj, type, existing, i, p, p.Value.Items[i], doc);
+                for (int i = 0; i < p.Value.Items.Count; i++) BindComponent(obj, type, members!, existing, i, p, p.Value.Items[i], doc);
             }
             else
             {
@@ -560,7 +614,7 @@ internal sealed partial class LoadSession
         }
     }
 
-    private void BindComponent(SceneObject obj, Type type, List<Component>? existing, int index, FileProp p, FileNode fields, Doc doc)
+    private void BindComponent(SceneObject obj, Type type, TypeFields members, List<Component>? existing, int index, FileProp p, FileNode fields, Doc doc)
     {
         if (!fields.IsObject)
         {
@@ -574,44 +628,38 @@ internal sealed partial class LoadSession
             {
                 component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
             }
-            catch (Exception ex) when (ex is MissingMethodException or TargetInvocationException or MemberAccessException or NotSupportedException)
+            catch (Exception ex) when (ex is not SceneFileException)
             {
                 Report(fields.File.ErrorAt(p.KeyOffset, $"could not create a {type.Name}: {Inner(ex).Message}"));
                 return;
             }
             obj.AddComponentRaw(component);
         }
-        BindMembers(component, TypeCatalog.FieldsOf(type), fields, doc, obj, type.Name, "", allowEnabled: true);
+        BindComponentFields(component, members, fields, doc, obj);
     }
 
-    /// <summary>Binds the keys of <paramref name="fields"/> to the members of <paramref name="target"/> by their own names.</summary>
-    private bool BindMembers(object target, TypeFields members, FileNode fields, Doc doc, SceneObject baseObj, string owner, string prefix, bool allowEnabled)
+    /// <summary>Binds the keys of <paramref name="fields"/> to the component's members by their own names.</summary>
+    private void BindComponentFields(Component target, TypeFields members, FileNode fields, Doc doc, SceneObject baseObj)
     {
-        bool ok = true;
+        var type = members.Type;
         foreach (var p in fields.Props)
         {
-            if (allowEnabled && p.Key == "enabled")
+            if (p.Key == "enabled")
             {
-                if (ReadBool(p.Value, $"field 'enabled' of {owner}") is { } en) ((Component)target).SetEnabledRaw(en);
-                else ok = false;
+                if (ReadBool(p.Value, $"field 'enabled' of {type.Name}") is { } en) target.SetEnabledRaw(en);
                 continue;
             }
             if (!members.Slots.TryGetValue(p.Key, out var slot))
             {
-                ReportKey(p, fields, UnknownField(prefix + p.Key, owner, members, allowEnabled));
-                ok = false;
+                ReportKey(p, fields, UnknownField(p.Key, type.Name, members, true));
                 continue;
             }
-            var ctx = new FieldCtx(doc, baseObj, prefix + p.Key, owner);
-            var value = Convert(p.Value, slot.Type, ctx);
-            if (value == Failed)
-            {
-                ok = false;
-                continue;
-            }
-            Assign(target, slot, value, p.Value, ctx.Label);
+            var ctx = new FieldCtx(doc, baseObj, p.Key, type.Name);
+            var value = Convert(p.Value, slot.Plan, ctx);
+            if (value == Failed) continue;
+            if (value is Deferred d) Defer(new PendingValue(target, slot, d, p.Value, ctx));
+            else SetSafely(target, slot, value, p.Value, ctx);
         }
-        return ok;
     }
 
     private static string UnknownField(string name, string owner, TypeFields members, bool withEnabled)
@@ -624,31 +672,16 @@ internal sealed partial class LoadSession
         return $"unknown field '{name}' of {owner}{hint} ({list})";
     }
 
-    private sealed record Pending(object Target, FieldSlot Slot, Deferred Value, FileNode At, string Label);
-
-    /// <summary>Sets a member now, or at the end when the value holds references. A later value replaces an earlier one.</summary>
-    private void Assign(object target, FieldSlot slot, object? value, FileNode at, string label)
-    {
-        var key = (target, slot);
-        if (_pendingIndex.Remove(key, out int index)) _pending[index] = null;
-        if (value is Deferred d)
-        {
-            _pendingIndex[key] = _pending.Count;
-            _pending.Add(new Pending(target, slot, d, at, label));
-            return;
-        }
-        SetSafely(target, slot, value, at, label);
-    }
-
-    private void SetSafely(object target, FieldSlot slot, object? value, FileNode at, string label)
+    private void SetSafely(object target, FieldSlot slot, object? value, FileNode at, in FieldCtx ctx)
     {
         try
         {
             slot.Set(target, value);
         }
-        catch (Exception ex) when (ex is TargetInvocationException or ArgumentException or InvalidOperationException)
+        catch (Exception ex) when (ex is not SceneFileException)
         {
-            Report(at, $"{label} could not be set: {Inner(ex).Message}");
+            // A setter of the component's own refused the value.
+            Report(at, $"{ctx.Label} could not be set: {Inner(ex).Message}");
         }
     }
 

@@ -218,7 +218,6 @@ public sealed class SceneFileSet
         try
         {
             session.BuildScene(file, scene, null);
-            session.ResolvePending();
         }
         catch (SceneFileException ex)
         {
@@ -272,7 +271,6 @@ public sealed class SceneFileSet
             var session = new LoadSession(set, runtime, errors, cycles);
             var scene = new Scene(runtime, name, -1);
             session.BuildScene(file, scene, null);
-            session.ResolvePending();
             foreach (var r in scene.RootObjects.ToList()) LoadSession.MarkTreeDestroyed(r);
             session.DiscardTemplates();
         }
@@ -281,7 +279,6 @@ public sealed class SceneFileSet
             checkedFiles++;
             var session = new LoadSession(set, runtime, errors, cycles);
             session.BuildTemplate(prefab, null);
-            session.ResolvePending();
             session.DiscardTemplates();
         }
         foreach (var level in set.LevelNames)
@@ -289,7 +286,6 @@ public sealed class SceneFileSet
             checkedFiles++;
             var session = new LoadSession(set, runtime, errors, cycles);
             var obj = session.BuildLevelAlone(level);
-            session.ResolvePending();
             if (obj is not null) LoadSession.MarkTreeDestroyed(obj);
             session.DiscardTemplates();
         }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Frostling.Engine;
@@ -17,6 +18,8 @@ internal sealed class FieldSlot
 {
     private readonly FieldInfo? _field;
     private readonly PropertyInfo? _property;
+    private TypePlan? _plan;
+    private Action<object, object?>? _set;
 
     public FieldSlot(FieldInfo field)
     {
@@ -35,10 +38,27 @@ internal sealed class FieldSlot
     public string Name { get; }
     public Type Type { get; }
 
-    public void Set(object target, object? value)
+    public TypePlan Plan => _plan ??= TypePlan.For(Type);
+
+    /// <summary>Sets the member; what a property setter throws comes out as is.</summary>
+    public void Set(object target, object? value) => (_set ??= CompileSetter())(target, value);
+
+    /// <summary>A compiled setter (reflection's own is several times slower for the thousands of fields of a level).</summary>
+    private Action<object, object?> CompileSetter()
     {
-        if (_field is not null) _field.SetValue(target, value);
-        else _property!.SetValue(target, value);
+        var declaring = (_field?.DeclaringType ?? _property!.DeclaringType)!;
+        if (declaring.IsValueType)
+        {
+            // A struct is set in its box, which only reflection does.
+            if (_field is not null) return _field.SetValue;
+            return (t, v) => _property!.SetValue(t, v);
+        }
+        var target = Expression.Parameter(typeof(object), "target");
+        var value = Expression.Parameter(typeof(object), "value");
+        var owner = Expression.Convert(target, declaring);
+        Expression member = _field is not null ? Expression.Field(owner, _field) : Expression.Property(owner, _property!);
+        var body = Expression.Assign(member, Expression.Convert(value, Type));
+        return Expression.Lambda<Action<object, object?>>(body, target, value).Compile();
     }
 }
 

@@ -36,59 +36,61 @@ internal sealed partial class LoadSession
     /// The value of <paramref name="node"/> as a <paramref name="type"/>; a <see cref="Deferred"/>
     /// when it holds references; <see cref="Failed"/> (reported) when it does not fit.
     /// </summary>
-    internal object? Convert(FileNode node, Type type, in FieldCtx ctx)
+    internal object? Convert(FileNode node, Type type, in FieldCtx ctx) => Convert(node, TypePlan.For(type), ctx);
+
+    internal object? Convert(FileNode node, TypePlan plan, in FieldCtx ctx)
     {
-        var underlying = Nullable.GetUnderlyingType(type);
-        if (underlying is not null)
+        if (plan.IsNullable && node.IsNull) return null;
+        var type = plan.Type;
+        switch (plan.Kind)
         {
-            if (node.IsNull) return null;
-            type = underlying;
+            case ValueKind.String:
+                return node.IsString ? node.Text : node.IsNull ? null : Fail(node, ctx, "a string");
+            case ValueKind.Bool:
+                return node.Kind == NodeKind.True ? true : node.Kind == NodeKind.False ? false : Fail(node, ctx, "true or false");
+            case ValueKind.Number:
+                return ConvertNumber(node, plan, ctx);
+            case ValueKind.Enum:
+                return node.IsString && Array.IndexOf(plan.EnumNames!, node.Text) >= 0
+                    ? Enum.Parse(type, node.Text)
+                    : Fail(node, ctx, $"one of {string.Join(", ", plan.EnumNames!)}");
+            case ValueKind.Vector2:
+                return ReadFloats(node, 2, 2) is { } v2 ? new Vector2(v2.X, v2.Y) : Fail(node, ctx, "[x, y]");
+            case ValueKind.Vector3:
+                return ReadFloats(node, 3, 3) is { } v3 ? new Vector3(v3.X, v3.Y, v3.Z) : Fail(node, ctx, "[x, y, z]");
+            case ValueKind.Vector4:
+                return ReadFloats(node, 4, 4) is { } v4 ? v4 : Fail(node, ctx, "[x, y, z, w]");
+            case ValueKind.Quaternion:
+                return ReadFloats(node, 3, 3) is { } e ? Rotation.Euler(e.X, e.Y, e.Z) : Fail(node, ctx, "Euler angles [x, y, z] in degrees");
+            case ValueKind.Color:
+                return ConvertColor(node, ctx);
+            case ValueKind.SceneObject:
+                return ObjectRef(node, ctx, asTransform: false);
+            case ValueKind.Transform:
+                return ObjectRef(node, ctx, asTransform: true);
+            case ValueKind.Component:
+                return ComponentRef(node, type, ctx);
+            case ValueKind.Binding:
+                return Binding(node, ctx);
+            case ValueKind.List:
+                return ConvertList(node, plan, ctx);
+            case ValueKind.Plain:
+                return Plain(node, ctx);
         }
-        if (type == typeof(string))
-            return node.IsString ? node.Text : node.IsNull ? null : Fail(node, ctx, "a string");
-        if (type == typeof(bool))
-            return node.Kind == NodeKind.True ? true : node.Kind == NodeKind.False ? false : Fail(node, ctx, "true or false");
-        if (IsNumber(type)) return ConvertNumber(node, type, ctx);
-        if (type.IsEnum) return ConvertEnum(node, type, ctx);
-        if (type == typeof(Vector2)) return Vector(node, 2, ctx, "[x, y]") is { } v2 ? new Vector2(v2[0], v2[1]) : Failed;
-        if (type == typeof(Vector3)) return Vector(node, 3, ctx, "[x, y, z]") is { } v3 ? new Vector3(v3[0], v3[1], v3[2]) : Failed;
-        if (type == typeof(Vector4)) return Vector(node, 4, ctx, "[x, y, z, w]") is { } v4 ? new Vector4(v4[0], v4[1], v4[2], v4[3]) : Failed;
-        if (type == typeof(Quaternion))
-            return Vector(node, 3, ctx, "Euler angles [x, y, z] in degrees") is { } e ? Rotation.Euler(e[0], e[1], e[2]) : Failed;
-        if (type == typeof(Color)) return ConvertColor(node, ctx);
-        if (type == typeof(SceneObject)) return ObjectRef(node, ctx, static o => o);
-        if (type == typeof(Transform)) return ObjectRef(node, ctx, static o => o.Transform);
-        if (typeof(Component).IsAssignableFrom(type)) return ComponentRef(node, type, ctx);
-        if (type == typeof(MethodBinding)) return Binding(node, ctx);
-        if (type.IsArray && type.GetArrayRank() == 1) return ConvertList(node, type, type.GetElementType()!, ctx);
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return ConvertList(node, type, type.GetGenericArguments()[0], ctx);
-        if (type == typeof(object)) return Plain(node, ctx);
-        if (node.IsNull)
-            return type.IsValueType ? Fail(node, ctx, $"a {type.Name}") : null;
+        if (node.IsNull) return type.IsValueType ? Fail(node, ctx, $"a {type.Name}") : null;
         if (node.IsString && !type.IsValueType) return Asset(node, type, ctx);
-        if (node.IsObject && IsDataType(type)) return DataObject(node, type, ctx);
-        return Fail(node, ctx, IsDataType(type) ? $"an object of {type.Name} fields" : $"the name of a {type.Name}");
+        if (node.IsObject && plan.IsData) return DataObject(node, plan, ctx);
+        return Fail(node, ctx, plan.IsData ? $"an object of {type.Name} fields" : $"the name of a {type.Name}");
     }
 
     // ---------------------------------------------------------------- plain values
 
-    private static bool IsNumber(Type t)
-        => t == typeof(int) || t == typeof(float) || t == typeof(double) || t == typeof(long) || t == typeof(short) || t == typeof(byte)
-            || t == typeof(sbyte) || t == typeof(uint) || t == typeof(ushort) || t == typeof(ulong) || t == typeof(decimal);
-
-    private static bool TryFloat(string text, out float value)
+    private object ConvertNumber(FileNode node, TypePlan plan, in FieldCtx ctx)
     {
-        value = 0;
-        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || !double.IsFinite(d) || Math.Abs(d) > float.MaxValue) return false;
-        value = (float)d;
-        return true;
-    }
-
-    private object ConvertNumber(FileNode node, Type type, in FieldCtx ctx)
-    {
-        bool whole = type != typeof(float) && type != typeof(double) && type != typeof(decimal);
+        var type = plan.Type;
+        bool whole = plan.IsWhole;
         if (node.Kind != NodeKind.Number) return Fail(node, ctx, whole ? "a whole number" : "a number");
-        if (type == typeof(float)) return TryFloat(node.Text, out var f) ? f : Fail(node, ctx, "a number that fits a float");
+        if (type == typeof(float)) return node.TryFloat(out var f) ? f : Fail(node, ctx, "a number that fits a float");
         if (type == typeof(double))
         {
             return double.TryParse(node.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d)
@@ -115,37 +117,10 @@ internal sealed partial class LoadSession
         return string.Create(CultureInfo.InvariantCulture, $"{min} to {max}");
     }
 
-    private object ConvertEnum(FileNode node, Type type, in FieldCtx ctx)
-    {
-        var names = Enum.GetNames(type);
-        if (node.IsString && Array.IndexOf(names, node.Text) >= 0) return Enum.Parse(type, node.Text);
-        return Fail(node, ctx, $"one of {string.Join(", ", names)}");
-    }
-
-    private float[]? Vector(FileNode node, int count, in FieldCtx ctx, string what)
-    {
-        if (node.IsArray && node.Items.Count == count)
-        {
-            var v = new float[count];
-            bool ok = true;
-            for (int i = 0; i < count && ok; i++) ok = node.Items[i].Kind == NodeKind.Number && TryFloat(node.Items[i].Text, out v[i]);
-            if (ok) return v;
-        }
-        Fail(node, ctx, what);
-        return null;
-    }
-
     private object ConvertColor(FileNode node, in FieldCtx ctx)
     {
         const string what = "a colour ([r, g, b], [r, g, b, a] or \"#rrggbb\" / \"#rrggbbaa\")";
-        if (node.IsArray && node.Items.Count is 3 or 4)
-        {
-            var c = new float[4];
-            c[3] = 1f;
-            bool ok = true;
-            for (int i = 0; i < node.Items.Count && ok; i++) ok = node.Items[i].Kind == NodeKind.Number && TryFloat(node.Items[i].Text, out c[i]);
-            if (ok) return new Color(c[0], c[1], c[2], c[3]);
-        }
+        if (node.IsArray && ReadFloats(node, 3, 4) is { } c) return new Color(c.X, c.Y, c.Z, c.W);
         else if (node.IsString && node.Text.Length is 7 or 9 && node.Text[0] == '#'
                  && uint.TryParse(node.Text.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var hex))
         {
@@ -168,23 +143,24 @@ internal sealed partial class LoadSession
 
     // ---------------------------------------------------------------- lists and data objects
 
-    private object? ConvertList(FileNode node, Type listType, Type elementType, in FieldCtx ctx)
+    private object? ConvertList(FileNode node, TypePlan plan, in FieldCtx ctx)
     {
         if (node.IsNull) return null;
         if (!node.IsArray) return Fail(node, ctx, "a list [ ... ]");
         int n = node.Items.Count;
+        var element = plan.Element;
         var values = new object?[n];
         bool failed = false, deferred = false;
         for (int i = 0; i < n; i++)
         {
-            var v = Convert(node.Items[i], elementType, ctx.Element(i));
+            var v = Convert(node.Items[i], element, ctx.Element(i));
             if (v == Failed) failed = true;
             else if (v is Deferred) deferred = true;
             values[i] = v;
         }
         if (failed) return Failed;
-        bool isArray = listType.IsArray;
-        if (!deferred) return MakeList(listType, elementType, isArray, values);
+        var make = plan.Make!;
+        if (!deferred) return make(values);
         return new Deferred(() =>
         {
             bool bad = false;
@@ -196,33 +172,13 @@ internal sealed partial class LoadSession
                     if (values[i] == Failed) bad = true;
                 }
             }
-            return bad ? Failed : MakeList(listType, elementType, isArray, values);
+            return bad ? Failed : make(values);
         });
     }
 
-    private static object MakeList(Type listType, Type elementType, bool isArray, object?[] values)
+    private object? DataObject(FileNode node, TypePlan plan, in FieldCtx ctx)
     {
-        if (isArray)
-        {
-            var array = Array.CreateInstance(elementType, values.Length);
-            for (int i = 0; i < values.Length; i++) array.SetValue(values[i], i);
-            return array;
-        }
-        var list = (IList)Activator.CreateInstance(listType, values.Length)!;
-        foreach (var v in values) list.Add(v);
-        return list;
-    }
-
-    /// <summary>Plain data a field can hold by value: a class or struct with a parameterless constructor and settable members.</summary>
-    private static bool IsDataType(Type t)
-    {
-        if (t.IsAbstract || t.IsInterface || t.IsPrimitive || t.IsPointer || typeof(Delegate).IsAssignableFrom(t) || t.ContainsGenericParameters) return false;
-        if (typeof(SceneObject).IsAssignableFrom(t) || typeof(Transform).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t)) return false;
-        return t.IsValueType || t.GetConstructor(Type.EmptyTypes) is not null;
-    }
-
-    private object? DataObject(FileNode node, Type type, in FieldCtx ctx)
-    {
+        var type = plan.Type;
         object instance;
         try
         {
@@ -232,8 +188,8 @@ internal sealed partial class LoadSession
         {
             return FailWith(node, ctx, $"could not create a {type.Name}: {Inner(ex).Message}");
         }
-        var members = TypeCatalog.FieldsOf(type);
-        var deferred = new List<(FieldSlot Slot, Deferred Value, FileNode At, string Label)>();
+        var members = plan.Fields;
+        var deferred = new List<(FieldSlot Slot, Deferred Value, FileNode At, FieldCtx Ctx)>();
         bool ok = true;
         foreach (var p in node.Props)
         {
@@ -244,20 +200,20 @@ internal sealed partial class LoadSession
                 continue;
             }
             var inner = ctx.Member(p.Key);
-            var v = Convert(p.Value, slot.Type, inner);
+            var v = Convert(p.Value, slot.Plan, inner);
             if (v == Failed) ok = false;
-            else if (v is Deferred d) deferred.Add((slot, d, p.Value, inner.Label));
-            else SetSafely(instance, slot, v, p.Value, inner.Label);
+            else if (v is Deferred d) deferred.Add((slot, d, p.Value, inner));
+            else SetSafely(instance, slot, v, p.Value, inner);
         }
         if (!ok) return Failed;
         if (deferred.Count == 0) return instance;
         return new Deferred(() =>
         {
-            foreach (var (slot, d, at, label) in deferred)
+            foreach (var (slot, d, at, inner) in deferred)
             {
                 var v = d.Resolve();
                 if (v == Failed) return Failed;
-                SetSafely(instance, slot, v, at, label);
+                SetSafely(instance, slot, v, at, inner);
             }
             return instance;
         });
@@ -267,7 +223,8 @@ internal sealed partial class LoadSession
 
     private object? Asset(FileNode node, Type type, in FieldCtx ctx)
     {
-        var found = Runtime.Assets.Find(type, node.Text);
+        var key = (type.TypeHandle.Value, node.Text);
+        if (!_assets.TryGetValue(key, out var found)) _assets[key] = found = Runtime.Assets.Find(type, node.Text);
         if (found is not null) return found;
         var names = Runtime.Assets.NamesOf(type).ToList();
         string hint;
@@ -283,18 +240,44 @@ internal sealed partial class LoadSession
 
     // ---------------------------------------------------------------- references
 
-    private object? ObjectRef(FileNode node, in FieldCtx ctx, Func<SceneObject, object> map)
+    private object? ObjectRef(FileNode node, in FieldCtx ctx, bool asTransform)
     {
         if (node.IsNull) return null;
         if (node.IsObject)
         {
             var prefab = TemplateName(node, ctx);
             if (prefab is null) return Failed;
-            return new Deferred(() => GetTemplate(prefab.Text, prefab) is { } t ? map(t) : Failed);
+            return new Deferred(() => GetTemplate(prefab.Text, prefab) is { } t ? (asTransform ? t.Transform : t) : Failed);
         }
         if (!node.IsString) return Fail(node, ctx, ObjectRefForms);
-        var c = ctx;
-        return new Deferred(() => ResolveObject(node, c) is { } o ? map(o) : Failed);
+        return new PathRef(this, node, ctx, asTransform ? typeof(Transform) : null);
+    }
+
+    /// <summary>A reference by path or id (the common kind, so it gets its own small class).</summary>
+    private sealed class PathRef : Deferred
+    {
+        private readonly LoadSession _session;
+        private readonly FileNode _node;
+        private readonly FieldCtx _ctx;
+        private readonly Type? _want;
+
+        /// <param name="want">null: the object; typeof(Transform): its transform; a component type: that component on it.</param>
+        public PathRef(LoadSession session, FileNode node, in FieldCtx ctx, Type? want)
+        {
+            _session = session;
+            _node = node;
+            _ctx = ctx;
+            _want = want;
+        }
+
+        public override object? Resolve()
+        {
+            var obj = _session.ResolveObject(_node, _ctx);
+            if (obj is null) return Failed;
+            if (_want is null) return obj;
+            if (_want == typeof(Transform)) return obj.Transform;
+            return _session.ComponentOn(obj, _want, _node.Text, _node, _ctx);
+        }
     }
 
     /// <summary>The name node of a template value {"prefab": "Name"}, or null (reported).</summary>
@@ -306,9 +289,9 @@ internal sealed partial class LoadSession
             Fail(node, ctx, ObjectRefForms);
             return null;
         }
-        if (!_set.PrefabNames.Contains(prefab.Text))
+        if (!_prefabNames.Contains(prefab.Text))
         {
-            Report(prefab, $"{ctx.Label}: unknown prefab '{prefab.Text}' ({Hint(prefab.Text, _set.PrefabNames, "prefabs", "there are no prefabs")})");
+            Report(prefab, $"{ctx.Label}: unknown prefab '{prefab.Text}' ({Hint(prefab.Text, _prefabNames, "prefabs", "there are no prefabs")})");
             return null;
         }
         return prefab;
@@ -318,8 +301,7 @@ internal sealed partial class LoadSession
     {
         if (node.IsNull) return null;
         var c = ctx;
-        if (node.IsString)
-            return new Deferred(() => ResolveObject(node, c) is { } o ? ComponentOn(o, type, node.Text, node, c) : Failed);
+        if (node.IsString) return new PathRef(this, node, ctx, type);
         if (!node.IsObject) return Fail(node, ctx, $"an object path, \"#id\", {{\"object\": path, \"component\": type}}, {{\"prefab\": name}} or null");
         if (node.Get("prefab") is not null)
         {
@@ -341,7 +323,7 @@ internal sealed partial class LoadSession
         if (node.Get("component") is { } compNode)
         {
             if (!compNode.IsString) return Fail(compNode, ctx, "a component type name");
-            var t = TypeCatalog.FindComponent(compNode.Text, out var problem);
+            var t = FindComponent(compNode.Text, out var problem);
             if (t is null)
             {
                 Report(compNode, $"{ctx.Label}: {problem}");
@@ -354,7 +336,7 @@ internal sealed partial class LoadSession
             }
             wanted = t;
         }
-        return new Deferred(() => ResolveObject(objNode, c) is { } o ? ComponentOn(o, wanted, objNode.Text, objNode, c) : Failed);
+        return new PathRef(this, objNode, ctx, wanted);
     }
 
     private object ComponentOn(SceneObject obj, Type type, string written, FileNode at, in FieldCtx ctx)
@@ -374,55 +356,48 @@ internal sealed partial class LoadSession
     /// </summary>
     private SceneObject? ResolveObject(FileNode node, in FieldCtx ctx)
     {
-        string path = node.Text;
         var doc = ctx.Doc;
-        if (path.StartsWith('#'))
+        var spec = node.Derived as PathSpec ?? (PathSpec)(node.Derived = PathSpec.Parse(node.Text));
+        if (spec.Id is { } id)
         {
-            var id = path[1..];
-            if (doc.Ids.TryGetValue(id, out var entry)) return entry.Obj;
-            var ids = doc.Ids.Keys.OrderBy(k => k, StringComparer.Ordinal).ToList();
+            if (doc.Ids is not null && doc.Ids.TryGetValue(id, out var entry)) return entry.Obj;
+            var ids = doc.Ids?.Keys.OrderBy(k => k, StringComparer.Ordinal).ToList() ?? new List<string>();
             string hint = ids.Count == 0 ? $"{doc.Title} gives no ids" : $"ids in {doc.Title}: {string.Join(", ", ids)}";
             Report(node, $"{ctx.Label}: no object with id '{id}' ({hint})");
             return null;
         }
-        if (path.Length == 0) return BrokenPath(node, ctx, "an empty path names no object");
-        bool relative = path == "." || path == ".." || path.StartsWith("./", StringComparison.Ordinal) || path.StartsWith("../", StringComparison.Ordinal);
-        string[] segments;
+        if (spec.Problem is { } problem) return BrokenPath(node, ctx, problem);
+        var segments = spec.Segments;
+        int first = 0;
         Transform? current;
-        if (relative)
+        if (spec.Relative)
         {
             current = ctx.Base.Transform;
-            segments = path.Split('/');
+        }
+        else if (doc.Kind != DocKind.Scene)
+        {
+            current = doc.Root?.Transform;
+            if (current is null) return BrokenPath(node, ctx, $"{doc.Title} has no root");
         }
         else
         {
-            var trimmed = path.TrimStart('/');
-            if (doc.Kind != DocKind.Scene)
+            if (segments.Length == 0) return BrokenPath(node, ctx, "a scene path starts with a root object's name");
+            var head = segments[0];
+            current = null;
+            foreach (var r in doc.Roots)
             {
-                current = doc.Root?.Transform;
-                if (current is null) return BrokenPath(node, ctx, $"{doc.Title} has no root");
-                if (trimmed.Length == 0) return current.SceneObject;
-                segments = trimmed.Split('/');
+                if (r.Name == head) { current = r.Transform; break; }
             }
-            else
+            if (current is null)
             {
-                segments = trimmed.Split('/');
-                var head = segments[0];
-                current = null;
-                foreach (var r in doc.Roots)
-                {
-                    if (r.Name == head) { current = r.Transform; break; }
-                }
-                if (current is null)
-                {
-                    var roots = doc.Roots.Count == 0 ? "the scene has no root objects" : "roots: " + string.Join(", ", doc.Roots.Select(r => r.Name));
-                    return BrokenPath(node, ctx, $"no root object '{head}' ({roots})");
-                }
-                segments = segments[1..];
+                var roots = doc.Roots.Count == 0 ? "the scene has no root objects" : "roots: " + string.Join(", ", doc.Roots.Select(r => r.Name));
+                return BrokenPath(node, ctx, $"no root object '{head}' ({roots})");
             }
+            first = 1;
         }
-        foreach (var seg in segments)
+        for (int i = first; i < segments.Length; i++)
         {
+            var seg = segments[i];
             if (seg == ".") continue;
             if (seg == "..")
             {
@@ -433,13 +408,40 @@ internal sealed partial class LoadSession
                 current = current.Parent;
                 continue;
             }
-            if (seg.Length == 0) return BrokenPath(node, ctx, "empty name between '/'");
             var next = Child(current, seg);
             if (next is null)
                 return BrokenPath(node, ctx, $"'{current.SceneObject.Name}' has no child '{seg}' ({DescribeChildren(current.SceneObject)})");
             current = next;
         }
         return current.SceneObject;
+    }
+
+    /// <summary>A reference as written, taken apart once (a prefab's references are resolved for every placement).</summary>
+    private sealed class PathSpec
+    {
+        private PathSpec(string? id, bool relative, string[] segments, string? problem)
+        {
+            Id = id;
+            Relative = relative;
+            Segments = segments;
+            Problem = problem;
+        }
+
+        public string? Id { get; }
+        public bool Relative { get; }
+        public string[] Segments { get; }
+        public string? Problem { get; }
+
+        public static PathSpec Parse(string path)
+        {
+            if (path.StartsWith('#')) return new PathSpec(path[1..], false, Array.Empty<string>(), null);
+            if (path.Length == 0) return new PathSpec(null, false, Array.Empty<string>(), "an empty path names no object");
+            bool relative = path == "." || path == ".." || path.StartsWith("./", StringComparison.Ordinal) || path.StartsWith("../", StringComparison.Ordinal);
+            var trimmed = relative ? path : path.TrimStart('/');
+            var segments = trimmed.Length == 0 ? Array.Empty<string>() : trimmed.Split('/');
+            string? problem = Array.IndexOf(segments, "") >= 0 ? "empty name between '/'" : null;
+            return new PathSpec(null, relative, segments, problem);
+        }
     }
 
     private SceneObject? BrokenPath(FileNode node, in FieldCtx ctx, string why)
@@ -488,7 +490,7 @@ internal sealed partial class LoadSession
         if (node.Get("component") is { } comp)
         {
             if (!comp.IsString) { Fail(comp, ctx.Member("component"), "a component type name"); ok = false; }
-            else if ((compType = TypeCatalog.FindComponent(comp.Text, out var problem)) is null)
+            else if ((compType = FindComponent(comp.Text, out var problem)) is null)
             {
                 Report(comp, $"{ctx.Member("component").Label}: {problem}");
                 ok = false;

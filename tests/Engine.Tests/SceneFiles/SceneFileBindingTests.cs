@@ -128,7 +128,7 @@ public class SceneFileBindingTests
         var inside = At(scene, "World/Box/Inside");
         Assert.Equal(3, inside.GetComponent<Probe>()!.count);
         Assert.Equal(new Vector3(0, 0.2f, 0), inside.Transform.LocalPosition);
-        Assert.Same(inside.GetComponent<Probe>(), box.GetComponent<Linker>()!.partner);
+        Assert.Null(box.GetComponent<Linker>()!.partner);
         Assert.Same(At(scene, "World/Box/Inside/Glaze"), box.GetComponent<Linker>()!.target);
         Assert.Same(At(scene, "World/Box/Inside/Glaze"), inside.GetComponent<Linker>()!.target);
 
