@@ -87,6 +87,7 @@ internal sealed partial class LoadSession
 
     private readonly SceneFileSet _set;
     private readonly List<SceneFileError>? _errors;
+    /// <summary>Objects this load made outside every scene (template roots); a failed load destroys them again.</summary>
     private readonly List<SceneObject> _templates = new();
     private readonly List<PendingValue> _pending = new();
     private readonly Dictionary<string, SceneObject?> _templateByName = new(StringComparer.Ordinal);
@@ -96,7 +97,6 @@ internal sealed partial class LoadSession
     private readonly SortedSet<string> _prefabNames;
     private readonly SortedSet<string> _levelNames;
     private readonly List<string> _prefabStack = new();
-
     private readonly HashSet<string>? _cyclesSeen;
 
     /// <param name="collect">Where errors go when validating; null for a strict load that stops at the first.</param>
@@ -127,9 +127,6 @@ internal sealed partial class LoadSession
     }
 
     public EngineRuntime Runtime { get; }
-
-    /// <summary>Templates this load made (roots); a failed load destroys them again.</summary>
-    public IReadOnlyList<SceneObject> Templates => _templates;
 
     public void Report(SceneFileError error)
     {
@@ -236,7 +233,9 @@ internal sealed partial class LoadSession
     {
         if (scene is not null) return scene.CreateObject(name, parent);
         var obj = Runtime.CreateTemplate(name);
-        parent?.AddChildRaw(obj.Transform);
+        // Kept from the moment it exists, so that a load failing half-way through still discards it.
+        if (parent is null) _templates.Add(obj);
+        else parent.AddChildRaw(obj.Transform);
         return obj;
     }
 
@@ -408,7 +407,6 @@ internal sealed partial class LoadSession
         }
         if (obj is null) return null;
         doc.Root = obj;
-        _templates.Add(obj);
         _templateByName[prefabName] = obj;
         Resolve(doc);
         return obj;

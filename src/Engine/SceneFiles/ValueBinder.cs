@@ -357,8 +357,8 @@ internal sealed partial class LoadSession
     private SceneObject? ResolveObject(FileNode node, in FieldCtx ctx)
     {
         var doc = ctx.Doc;
-        var spec = node.Derived as PathSpec ?? (PathSpec)(node.Derived = PathSpec.Parse(node.Text));
-        if (spec.Id is { } id)
+        var parsed = node.Derived as ParsedPath ?? (ParsedPath)(node.Derived = ParsedPath.Parse(node.Text));
+        if (parsed.Id is { } id)
         {
             if (doc.Ids is not null && doc.Ids.TryGetValue(id, out var entry)) return entry.Obj;
             var ids = doc.Ids?.Keys.OrderBy(k => k, StringComparer.Ordinal).ToList() ?? new List<string>();
@@ -366,11 +366,11 @@ internal sealed partial class LoadSession
             Report(node, $"{ctx.Label}: no object with id '{id}' ({hint})");
             return null;
         }
-        if (spec.Problem is { } problem) return BrokenPath(node, ctx, problem);
-        var segments = spec.Segments;
+        if (parsed.Problem is { } problem) return BrokenPath(node, ctx, problem);
+        var segments = parsed.Segments;
         int first = 0;
         Transform? current;
-        if (spec.Relative)
+        if (parsed.Relative)
         {
             current = ctx.Base.Transform;
         }
@@ -417,9 +417,9 @@ internal sealed partial class LoadSession
     }
 
     /// <summary>A reference as written, taken apart once (a prefab's references are resolved for every placement).</summary>
-    private sealed class PathSpec
+    private sealed class ParsedPath
     {
-        private PathSpec(string? id, bool relative, string[] segments, string? problem)
+        private ParsedPath(string? id, bool relative, string[] segments, string? problem)
         {
             Id = id;
             Relative = relative;
@@ -432,15 +432,15 @@ internal sealed partial class LoadSession
         public string[] Segments { get; }
         public string? Problem { get; }
 
-        public static PathSpec Parse(string path)
+        public static ParsedPath Parse(string path)
         {
-            if (path.StartsWith('#')) return new PathSpec(path[1..], false, Array.Empty<string>(), null);
-            if (path.Length == 0) return new PathSpec(null, false, Array.Empty<string>(), "an empty path names no object");
+            if (path.StartsWith('#')) return new ParsedPath(path[1..], false, Array.Empty<string>(), null);
+            if (path.Length == 0) return new ParsedPath(null, false, Array.Empty<string>(), "an empty path names no object");
             bool relative = path == "." || path == ".." || path.StartsWith("./", StringComparison.Ordinal) || path.StartsWith("../", StringComparison.Ordinal);
             var trimmed = relative ? path : path.TrimStart('/');
             var segments = trimmed.Length == 0 ? Array.Empty<string>() : trimmed.Split('/');
             string? problem = Array.IndexOf(segments, "") >= 0 ? "empty name between '/'" : null;
-            return new PathSpec(null, relative, segments, problem);
+            return new ParsedPath(null, relative, segments, problem);
         }
     }
 

@@ -64,7 +64,7 @@ public class SceneFileErrorTests
     public void An_unknown_component_with_no_close_name_lists_the_component_types()
     {
         var report = SceneFileSet.ValidateAll(Fixtures.ValidWithBroken(), Fixtures.Runtime());
-        var message = Assert.Single(report.Errors, e => e.Message.Contains("'Nope'")).ToString();
+        var message = Assert.Single(report.Errors, e => e.Message.Contains("unknown component type 'Nope'")).ToString();
         const string head = "scenes/several-errors.scene.json:3:93: unknown component type 'Nope' (known types: ";
         Assert.StartsWith(head, message);
         var names = message[head.Length..^1].Split(", ");

@@ -25,13 +25,15 @@ public class SceneFileLoadTests
         Assert.Equal(set.Levels.Count, report.FilesChecked - 1 - 5 - set.Prefabs.Count);
     }
 
-    [Fact]
-    public void A_scene_that_fails_half_way_leaves_the_running_scene_untouched_and_nothing_behind()
+    [Theory]
+    [InlineData("fails-late", "scenes/fails-late.scene.json:7:61: field 'target' of Linker: no object at 'Nowhere': no root object 'Nowhere' (roots: Keeper, D1, B1, Last)", "Popup")]
+    [InlineData("fails-in-template", "prefabs/BadTemplate.prefab.json:4:70: field 'count' of Probe expects a whole number, got \"many\"", "BadTemplate")]
+    public void A_scene_that_fails_half_way_leaves_the_running_scene_untouched_and_nothing_behind(string name, string expected, string template)
     {
         var runtime = Fixtures.Runtime();
         var set = SceneFileSet.Load(Fixtures.ValidWithBroken());
         var list = set.CreateBuildList();
-        list.Add("FailsLate", set.SourceFor("scenes/fails-late.scene.json"));
+        list.Add("Failing", set.SourceFor($"scenes/{name}.scene.json"));
         runtime.Scenes.BuildList = list;
         var running = runtime.Scenes.LoadSceneNow("Other");
         runtime.RunFrame(0.02f);
@@ -45,7 +47,7 @@ public class SceneFileLoadTests
         Probe.Recorder = built;
         try
         {
-            runtime.Scenes.LoadScene("FailsLate");
+            runtime.Scenes.LoadScene("Failing");
             runtime.RunFrame(0.02f);
         }
         finally
@@ -54,7 +56,7 @@ public class SceneFileLoadTests
         }
         runtime.RunFrame(0.02f);
 
-        Assert.Equal("scenes/fails-late.scene.json:7:61: field 'target' of Linker: no object at 'Nowhere': no root object 'Nowhere' (roots: Keeper, D1, B1, Last)", failure);
+        Assert.Equal(expected, failure);
         Assert.Same(running, runtime.Scenes.ActiveScene);
         var after = new List<SceneObject>();
         running.Visit(after.Add);
@@ -64,8 +66,8 @@ public class SceneFileLoadTests
         Assert.Contains(keeper, runtime.Scenes.FindObjectsOfType<Probe>());
 
         // The failed load did build objects, a prefab inside a prefab and a template; none of them lives or ever woke.
-        Assert.True(built.Count >= 6, $"only {built.Count} probes were built before the failure");
-        Assert.Contains(built, p => p.SceneObject.Scene is null && p.SceneObject.Name == "Popup");
+        Assert.True(built.Count >= 4, $"only {built.Count} probes were built before the failure");
+        Assert.Contains(built, p => p.SceneObject.Scene is null && p.SceneObject.Name == template);
         Assert.All(built, p =>
         {
             Assert.True(p.SceneObject.IsDestroyed);
