@@ -14,6 +14,8 @@ public static class Program
     /// <summary>Checks every scene, prefab and level file: one error a line, exit code 1 on any error.</summary>
     private static int Validate(string assetsDirectory)
     {
+        // The files name the game's components; make sure its assembly is loaded before they are looked up.
+        System.Reflection.Assembly.Load("Frostling.Game");
         var report = SceneFileSet.ValidateAll(assetsDirectory);
         foreach (var error in report.Errors) Console.WriteLine(error);
         Console.WriteLine(report.Summary);

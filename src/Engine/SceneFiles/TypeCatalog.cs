@@ -98,19 +98,6 @@ internal static class TypeCatalog
         };
     }
 
-    /// <summary>The simple names of every component type, sorted.</summary>
-    public static string[] ComponentNames
-    {
-        get
-        {
-            lock (s_lock)
-            {
-                EnsureComponents();
-                return s_names;
-            }
-        }
-    }
-
     /// <summary>The component type written as <paramref name="name"/>; null with a reason when there is none or it is ambiguous.</summary>
     public static Type? FindComponent(string name, out string? problem)
     {
@@ -128,7 +115,9 @@ internal static class TypeCatalog
             var close = Suggest.Close(name, s_names);
             problem = close.Count > 0
                 ? $"unknown component type '{name}' (did you mean {string.Join(" or ", close)}?)"
-                : $"unknown component type '{name}' (known types: {string.Join(", ", s_names)})";
+                : s_names.Length == 0
+                    ? $"unknown component type '{name}' (there are no component types)"
+                    : $"unknown component type '{name}' (known types: {string.Join(", ", s_names)})";
             return null;
         }
     }
