@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.CompilerServices;
 
 namespace Frostling.Engine.Library;
@@ -30,11 +31,15 @@ internal readonly record struct Envelope(float Attack, float Decay, float Sustai
 {
     public static Envelope Pluck(float decay) => new(0.002f, decay, 0f, 0.01f);
 
-    /// <summary>The envelope sampled at the clip rate over a note of <paramref name="count"/> samples.</summary>
+    /// <summary>
+    /// The envelope sampled at the clip rate over a note of <paramref name="count"/> samples, in a
+    /// buffer rented from the shared pool (at least <paramref name="count"/> long; give it back with
+    /// <see cref="ArrayPool{T}.Return"/>).
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float[] Render(int count)
     {
-        var curve = new float[count];
+        var curve = ArrayPool<float>.Shared.Rent(Math.Max(count, 1));
         float rate = ClipSynth.Rate;
         float step = MathF.Exp(-1f / (MathF.Max(Decay, 1e-4f) * rate));
         float fall = 1f;
@@ -83,23 +88,26 @@ internal sealed class ClipSynth
     /// <summary>A uniform value in [0, 1) from the clip's own seeded generator.</summary>
     public float NextRandom() => _random.Value;
 
-    /// <summary>Adds a rendered note into the buffer from sample <paramref name="first"/> on.</summary>
+    /// <summary>Adds the first <paramref name="count"/> rendered samples of a note from sample <paramref name="first"/> on, and returns the note's buffer to the pool.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Mix(int first, float[] values)
+    private void Mix(int first, float[] values, int count)
     {
         int n = Samples.Length;
         if (Wraps)
         {
             int index = ((first % n) + n) % n;
-            foreach (var v in values)
+            for (int i = 0; i < count; i++)
             {
-                Samples[index] += v;
+                Samples[index] += values[i];
                 if (++index == n) index = 0;
             }
-            return;
         }
-        int from = Math.Max(0, -first), to = Math.Min(values.Length, n - first);
-        for (int i = from; i < to; i++) Samples[first + i] += values[i];
+        else
+        {
+            int from = Math.Max(0, -first), to = Math.Min(count, n - first);
+            for (int i = from; i < to; i++) Samples[first + i] += values[i];
+        }
+        ArrayPool<float>.Shared.Return(values);
     }
 
     public static float Midi(float note) => 440f * MathF.Pow(2f, (note - 69f) / 12f);
@@ -121,7 +129,7 @@ internal sealed class ClipSynth
             phase += dt;
             if (phase >= 1) phase -= 1;
         }
-        Mix(first, level);
+        Mix(first, level, count);
     }
 
     public void Tone(float start, float length, float frequency, Wave wave, float amp, Envelope env)
@@ -144,7 +152,7 @@ internal sealed class ClipSynth
             float mod = MathF.Sin(Tau * frequency * ratio * t) * index(t);
             level[i] *= amp * MathF.Sin(Tau * frequency * t + mod);
         }
-        Mix(first, level);
+        Mix(first, level, count);
     }
 
     /// <summary>Filtered white noise; the cutoff (Hz) may move over time.</summary>
@@ -163,7 +171,7 @@ internal sealed class ClipSynth
             float v = band switch { NoiseBand.Low => low, NoiseBand.Band => mid, _ => high };
             level[i] *= amp * v;
         }
-        Mix(first, level);
+        Mix(first, level, count);
     }
 
     public void Noise(float start, float length, float cutoff, NoiseBand band, float amp, Envelope env, float resonance = 0.7f)

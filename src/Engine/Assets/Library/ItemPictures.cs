@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using static Frostling.Engine.Library.Shapes;
@@ -263,11 +264,11 @@ internal sealed class CurveField
         int w = canvas.Width, h = canvas.Height, n = curve.Count;
         // While searching keep only the squared distance and the nearest edge and place on it;
         // the side (and so the sign) is worked out once per pixel at the end.
-        var best = new float[w * h];
-        var edgeOf = new int[w * h];
-        var placeOf = new float[w * h];
-        Array.Fill(best, band * band);
-        Array.Fill(edgeOf, -1);
+        var best = ArrayPool<float>.Shared.Rent(w * h);
+        var edgeOf = ArrayPool<int>.Shared.Rent(w * h);
+        var placeOf = ArrayPool<float>.Shared.Rent(w * h);
+        Array.Fill(best, band * band, 0, w * h);
+        Array.Fill(edgeOf, -1, 0, w * h);
         float inv = 1f / canvas.UnitsPerPixel;
         float upp = canvas.UnitsPerPixel;
         for (int i = 0; i < n; i++)
@@ -328,6 +329,9 @@ internal sealed class CurveField
             dist[idx] = Vector2.Dot(p - q, normal) >= 0 ? d : -d;
             along[idx] = (i + t) / n;
         }
+        ArrayPool<float>.Shared.Return(best);
+        ArrayPool<int>.Shared.Return(edgeOf);
+        ArrayPool<float>.Shared.Return(placeOf);
         return new CurveField(dist, along);
     }
 }

@@ -41,9 +41,29 @@ internal static class MusicLoop
         (112, 3, 83), (115, 1, 81), (116, 4, 79), (120, 2, 74), (122, 2, 77), (124, 4, 83),
     };
 
+    /// <summary>
+    /// Renders the four parts (tune, bass, arpeggio, drums) side by side, each into its own wrapping
+    /// buffer with its own seed, then adds them in a fixed order, so the result never depends on
+    /// which part finishes first.
+    /// </summary>
     public static float[] Create()
     {
-        var s = new ClipSynth(LengthSamples, 31, wraps: true);
+        var parts = new Action<ClipSynth>[] { Tune, Bass, Arpeggio, Drums };
+        var buffers = new ClipSynth[parts.Length];
+        Parallel.For(0, parts.Length, i =>
+        {
+            var s = new ClipSynth(LengthSamples, 31 + i, wraps: true);
+            parts[i](s);
+            buffers[i] = s;
+        });
+        var mix = new float[LengthSamples];
+        foreach (var part in buffers)
+            for (int i = 0; i < mix.Length; i++) mix[i] += part.Samples[i];
+        return ClipSynth.FinishLoop(mix, 0.7f);
+    }
+
+    private static void Tune(ClipSynth s)
+    {
         var lead = new Envelope(0.005f, 0.12f, 0.55f, 0.03f);
         foreach (var (start, length, note) in Melody)
         {
@@ -55,7 +75,10 @@ internal static class MusicLoop
             // An echo three steps later, quieter.
             s.Tone(at + 3 * Step, dur, vibrato, Wave.Pulse25, 0.05f, lead);
         }
+    }
 
+    private static void Bass(ClipSynth s)
+    {
         var bass = new Envelope(0.004f, 0.15f, 0.6f, 0.02f);
         (int Step, int Length, int Offset)[] bassLine = { (0, 3, 0), (4, 2, 12), (6, 2, 0), (8, 3, 0), (12, 2, 7), (14, 2, 12) };
         for (int bar = 0; bar < Bars; bar++)
@@ -63,7 +86,10 @@ internal static class MusicLoop
             foreach (var (step, length, offset) in bassLine)
                 s.Tone((bar * StepsPerBar + step) * Step, length * Step, M(BassRoots[bar] + offset), Wave.Triangle, 0.32f, bass);
         }
+    }
 
+    private static void Arpeggio(ClipSynth s)
+    {
         var arp = new Envelope(0.003f, 0.05f, 0.2f, 0.02f);
         int[] order = { 0, 1, 2, 1 };
         for (int bar = 0; bar < Bars; bar++)
@@ -74,7 +100,10 @@ internal static class MusicLoop
                 s.Tone((bar * StepsPerBar + step) * Step, Step, M(note), Wave.Pulse12, 0.045f, arp);
             }
         }
+    }
 
+    private static void Drums(ClipSynth s)
+    {
         for (int bar = 0; bar < Bars; bar++)
         {
             float barStart = bar * StepsPerBar * Step;
@@ -89,6 +118,5 @@ internal static class MusicLoop
             for (int k = 2; k < StepsPerBar; k += 4)
                 s.Noise(barStart + k * Step, 0.05f, 7500f, NoiseBand.High, 0.16f, Envelope.Pluck(0.012f));
         }
-        return ClipSynth.FinishLoop(s.Samples, 0.7f);
     }
 }

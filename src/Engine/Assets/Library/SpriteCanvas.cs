@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
@@ -14,14 +15,16 @@ internal delegate float Sdf(Vector2 p);
 internal sealed class SpriteCanvas
 {
     // Premultiplied colour, four floats a pixel.
-    private readonly float[] _rgba;
+    private float[] _rgba;
 
     public SpriteCanvas(int width, int height)
     {
         Width = width;
         Height = height;
         UnitsPerPixel = 2f / Math.Min(width, height);
-        _rgba = new float[width * height * 4];
+        // Pooled: a picture's working buffer goes back in ToTexture, which ends the canvas's use.
+        _rgba = ArrayPool<float>.Shared.Rent(width * height * 4);
+        Array.Clear(_rgba, 0, width * height * 4);
     }
 
     public int Width { get; }
@@ -148,30 +151,37 @@ internal sealed class SpriteCanvas
     public Texture ToTexture(string name)
     {
         int n = Width * Height;
-        var rgb = new float[n * 3];
-        var alpha = new float[n];
-        var known = new bool[n];
+        var pool = ArrayPool<float>.Shared;
+        var rgb = pool.Rent(n * 3);
+        var known = ArrayPool<bool>.Shared.Rent(n);
+        var bytes = new byte[n * 4];
         for (int i = 0; i < n; i++)
         {
             float a = _rgba[i * 4 + 3];
-            alpha[i] = a;
-            if (a > 1f / 512f)
+            bytes[i * 4 + 3] = ToByte(a);
+            known[i] = a > 1f / 512f;
+            if (known[i])
             {
                 rgb[i * 3] = _rgba[i * 4] / a;
                 rgb[i * 3 + 1] = _rgba[i * 4 + 1] / a;
                 rgb[i * 3 + 2] = _rgba[i * 4 + 2] / a;
-                known[i] = true;
+            }
+            else
+            {
+                rgb[i * 3] = rgb[i * 3 + 1] = rgb[i * 3 + 2] = 0f;
             }
         }
         Bleed(rgb, known, 3);
-        var bytes = new byte[n * 4];
         for (int i = 0; i < n; i++)
         {
             bytes[i * 4] = ToByte(rgb[i * 3]);
             bytes[i * 4 + 1] = ToByte(rgb[i * 3 + 1]);
             bytes[i * 4 + 2] = ToByte(rgb[i * 3 + 2]);
-            bytes[i * 4 + 3] = ToByte(alpha[i]);
         }
+        pool.Return(rgb);
+        ArrayPool<bool>.Shared.Return(known);
+        pool.Return(_rgba);
+        _rgba = Array.Empty<float>();
         return new Texture(name, Width, Height, bytes);
     }
 
@@ -183,7 +193,7 @@ internal sealed class SpriteCanvas
     private void Bleed(float[] rgb, bool[] known, int rings)
     {
         var edge = new List<int>();
-        for (int i = 0; i < known.Length; i++)
+        for (int i = 0; i < Width * Height; i++)
             if (!known[i] && HasKnownNeighbour(i, known)) edge.Add(i);
         for (int ring = 0; ring < rings && edge.Count > 0; ring++)
         {
