@@ -105,6 +105,20 @@ public class BuiltinAssetsTests
     }
 
     [Fact]
+    public async Task Registrations_racing_a_background_start_share_one_generation()
+    {
+        var background = BuiltinAssets.GenerateInBackground();
+        var registries = Enumerable.Range(0, 4).Select(_ => new AssetRegistry()).ToArray();
+        await Task.WhenAll(registries.Select(r => Task.Run(() => BuiltinAssets.Register(r))).Append(background));
+        foreach (var r in registries)
+        {
+            Assert.Same(registries[0].Get<Mesh>("Hand_5"), r.Get<Mesh>("Hand_5"));
+            Assert.Same(registries[0].Get<Sprite>("Shapes/Render_00"), r.Get<Sprite>("Shapes/Render_00"));
+            Assert.Same(registries[0].Get<AudioClip>("s_stackAdd"), r.Get<AudioClip>("s_stackAdd"));
+        }
+    }
+
+    [Fact]
     public void Generation_is_deterministic()
     {
         var registry = LibraryFixture.Registry;

@@ -44,7 +44,11 @@ public static class BuiltinAssets
         /// <summary>Slab 1 × 1 × 0.2 (thin along z, facing the camera) with edges rounded by 0.08, centred (3D text blocks, signs).</summary>
         public const string RoundedPanel = "RoundedPanel";
 
-        /// <summary>The classic plump ring: 1 across, 0.31 deep, hole 0.28 across, in the x–y plane.</summary>
+        /// <summary>
+        /// The classic plump ring: 1 across, 0.31 deep, hole 0.28 across. Its axis of symmetry is z, so
+        /// it lies in the x–y plane and shows its hole to a camera looking along +z, as a donut rolling
+        /// sideways (along x) would. Turn it 90° about y to have it roll along the track (+z).
+        /// </summary>
         public const string Donut = "Donut";
         public const string DonutHeart = "DonutHeart";
         public const string DonutOval = "DonutOval";
@@ -251,8 +255,7 @@ public static class BuiltinAssets
     public static void Register(AssetRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
-        if (!LazyMeshes.IsValueCreated || !LazySprites.IsValueCreated || !LazyClips.IsValueCreated)
-            Parallel.Invoke(() => _ = LazyMeshes.Value, () => _ = LazySprites.Value, () => _ = LazyClips.Value);
+        EnsureGenerated();
         var meshes = LazyMeshes.Value;
         foreach (var mesh in meshes) AddIfMissing(registry, mesh.Name, mesh);
         for (int code = 0; code < 6; code++)
@@ -269,6 +272,18 @@ public static class BuiltinAssets
             if (material.Name == Materials.EndLine) material.Texture = checker;
             AddIfMissing(registry, material.Name, material);
         }
+    }
+
+    /// <summary>
+    /// Starts generating the library's data on the thread pool, so a host can overlap it with other
+    /// start-up work (opening its window); a later <see cref="Register"/> only waits for what is left.
+    /// </summary>
+    public static Task GenerateInBackground() => Task.Run(EnsureGenerated);
+
+    private static void EnsureGenerated()
+    {
+        if (LazyMeshes.IsValueCreated && LazySprites.IsValueCreated && LazyClips.IsValueCreated) return;
+        Parallel.Invoke(() => _ = LazyMeshes.Value, () => _ = LazySprites.Value, () => _ = LazyClips.Value);
     }
 
     private static void AddIfMissing<T>(AssetRegistry registry, string name, T asset) where T : class

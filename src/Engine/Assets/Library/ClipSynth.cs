@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 
 namespace Frostling.Engine.Library;
 
-/// <summary>Oscillator shapes. The square, pulse and saw are band-limited at their edges, so high notes do not alias harshly.</summary>
+/// <summary>Oscillator shapes. The square and pulses are band-limited at their edges, so high notes do not alias harshly.</summary>
 internal enum Wave
 {
     Sine,
@@ -11,7 +11,6 @@ internal enum Wave
     Square,
     Pulse25,
     Pulse12,
-    Saw,
 }
 
 /// <summary>What a noise voice lets through.</summary>
@@ -184,7 +183,6 @@ internal sealed class ClipSynth
         Wave.Square => PulseWave(phase, dt, 0.5f),
         Wave.Pulse25 => PulseWave(phase, dt, 0.25f),
         Wave.Pulse12 => PulseWave(phase, dt, 0.125f),
-        Wave.Saw => 2f * phase - 1f - PolyBlep(phase, dt),
         _ => 0f,
     };
 

@@ -14,8 +14,6 @@ namespace Frostling.Engine.Library;
 /// </summary>
 internal static class HandMeshes
 {
-    public static readonly string[] Titles = { "Glove", "Robot", "Claw", "Mitt", "Paw", "Hand" };
-
     public static Mesh Build(int code, string name) => code switch
     {
         0 => Glove(name),

@@ -23,8 +23,6 @@ internal sealed class MeshBuilder
 
     public int VertexCount => _positions.Count;
 
-    public int TriangleCount => _indices.Count / 3;
-
     /// <summary>Colour given to the vertices added from now on (white: the material's own colour).</summary>
     public Color Paint { get; set; } = Color.White;
 
@@ -118,8 +116,6 @@ internal sealed class MeshBuilder
         }
         return this;
     }
-
-    public MeshBuilder Append(MeshBuilder part) => Append(part, Matrix4x4.Identity);
 
     public Mesh Build(string name)
         => new(name, _positions.ToArray(), _normals.ToArray(), _uvs.ToArray(), _indices.ToArray(), _hasColors ? _colors.ToArray() : null);

@@ -369,8 +369,6 @@ internal static class Shapes
 
     public static Sdf Move(Sdf a, Vector2 by) => p => a(p - by);
 
-    public static Sdf Scale(Sdf a, float by) => p => a(p / by) * by;
-
     /// <summary>Copies of a shape around the origin, <paramref name="count"/> times a turn (the shape is given at angle 0).</summary>
     public static Sdf Repeat(Sdf a, int count)
     {
