@@ -10,7 +10,10 @@ namespace Frostling.Engine.Library;
 /// <para>
 /// Meshes, textures and clips are generated once per process (on first use) and shared by every
 /// registry; materials are made fresh for each registry because they can be changed at run time.
-/// Everything is deterministic: the same samples, pixels and vertices on every run.
+/// Everything is deterministic: the same samples, pixels and vertices on every run. The first
+/// registration of a process pays for the generation (a few hundred milliseconds, spread over the
+/// thread pool; <see cref="GenerateInBackground"/> lets a host overlap it with its own start-up);
+/// every later one only fills the registry, in microseconds.
 /// </para>
 /// <para>
 /// Mesh conventions (see <see cref="MeshWinding"/>): +x right, +y up, +z forward; triangles are
