@@ -1,0 +1,809 @@
+using System.Globalization;
+using System.Numerics;
+using Frostling.Engine;
+using Frostling.Game.Camera;
+using Frostling.Game.Flow;
+using Frostling.Game.Platform;
+
+namespace Frostling.Game.Runner;
+
+/// <summary>
+/// The hand's chain of donuts and the level's money. Piece 0 rides on the hand; every further piece
+/// closes a fixed fraction of its distance to the point <see cref="donutGap"/> ahead of its neighbour
+/// each physics step, so the chain is pushed along in front of the hand. Pickups join at the front
+/// end (<see cref="GrowSnake"/>); every change of <see cref="m_cash"/> is shown on the money text
+/// above the hand and as a pooled price popup.
+/// </summary>
+/// <remarks>
+/// The component sits on the hand, beside <see cref="PlayerMovementt"/> (the forward advance and the
+/// speeds) and the <see cref="DragSteering"/> component. The game manager sets a level up through
+/// <see cref="InitializeLevel"/> and reaches this component as its <c>PlayerController</c>.
+/// <para>
+/// The chain moves only in physics steps (50 a second) while frames run at up to 90: piece 0 is put
+/// back on the hand every frame as well, but the other pieces, like the hand itself, advance in step
+/// increments. A renderer that draws between steps would interpolate these transforms between the
+/// last two steps to hide that; the simulated positions stay as they are.
+/// </para>
+/// </remarks>
+public class SnakeController : Component
+{
+    /// <summary>The level's running money total, shown as "$" and the number ("$0" while negative).</summary>
+    public static int m_cash = 0;
+
+    /// <summary>Distance along +z between consecutive pieces.</summary>
+    public static float donutGap = 0f;
+
+    static SnakeController() => StaticState.Track(typeof(SnakeController));
+
+    /// <summary>The gap every level starts with.</summary>
+    public const float LevelDonutGap = 3.2f;
+
+    /// <summary>The forward speed every level starts with (<c>NormalSpeed</c> too).</summary>
+    public const float NormalRunSpeed = 13f;
+
+    /// <summary>The speed while a piece passes through a glossy door.</summary>
+    public const float SlowRunSpeed = 11f;
+
+    /// <summary>Where piece 0 (and the starting donut) sits relative to the hand.</summary>
+    public static readonly Vector3 PieceOnHand = new(0f, 0.45f, 0f);
+
+    /// <summary>Name part of the starting donut the game manager puts on the hand.</summary>
+    public const string StartingDonutMark = "Dounut_";
+
+    /// <summary>Seconds a magnet runs.</summary>
+    public const float MagnetSeconds = 15f;
+
+    private static readonly Color LossColor = new(1f, 0f, 0f, 1f);
+    private static readonly Color GainColor = new(0f, 1f, 0.0509f, 1f);
+
+    // ------------------------------------------------------------ state
+
+    /// <summary>The chain: index 0 rides on the hand, higher indices lie further ahead.</summary>
+    public List<SceneObject> BodyParts = new();
+
+    /// <summary>The level-complete sequence has started; the hand then ignores magnets and jump zones.</summary>
+    public bool finishlineCrossed = false;
+
+    /// <summary>The hand is inside a jump zone.</summary>
+    public bool gateCrossed = false;
+
+    public bool isMagnetic = false;
+
+    public bool isShieldActive = false;
+
+    /// <summary>No scale-punch wave is running.</summary>
+    public bool tweenCompleted = true;
+
+    /// <summary>1 plus the number of donuts handed into boxes at the finish.</summary>
+    public int xCount = 1;
+
+    /// <summary>Hand z over (<see cref="maxFloorLength"/> − 60): 1 when the hand is 55 units short of the floor's far end.</summary>
+    public float m_levelProgress;
+
+    /// <summary>Far end of the floor along z, plus 5.</summary>
+    public float maxFloorLength;
+
+    /// <summary>Smoothed frame time for the frames-per-second text.</summary>
+    public float deltaTime = 0f;
+
+    /// <summary>The end line's flash object, set by the finish.</summary>
+    public SceneObject? objectToFlicker;
+
+    // ------------------------------------------------------------ found at set-up
+
+    /// <summary>The hand's own motion component, fetched before the first frame.</summary>
+    public PlayerMovementt _playermovement = null!;
+
+    /// <summary>The box collider of the object named "Floor".</summary>
+    public BoxCollider floorCollider = null!;
+
+    /// <summary>The world-space canvas two levels above <see cref="m_cashText"/>: the money and the popups.</summary>
+    public SceneObject canvasObj = null!;
+
+    /// <summary>The object tagged "CubeBlock" (the finish's multiplier blocks).</summary>
+    public SceneObject? Cubeblock;
+
+    /// <summary>The object tagged "Face" (the finish's ring display).</summary>
+    public SceneObject? m_BraceletMain;
+
+    /// <summary>Every object tagged "Coin" at set-up; the shape change replaces them in place.</summary>
+    public SceneObject[] donuts = Array.Empty<SceneObject>();
+
+    /// <summary>The magnet field: the box collider of <see cref="MagnetObject"/>.</summary>
+    public BoxCollider magnetCollider = null!;
+
+    // ------------------------------------------------------------ set in the scene
+
+    /// <summary>The money text above the hand.</summary>
+    public Text m_cashText = null!;
+
+    /// <summary>The frames-per-second text.</summary>
+    public Text fpsMeter = null!;
+
+    /// <summary>The chain holder, parent of every piece.</summary>
+    public SceneObject m_BodyParts = null!;
+
+    /// <summary>A holder whose children are cleared at every set-up.</summary>
+    public SceneObject passedDonuts = null!;
+
+    public SceneObject MagnetObject = null!;
+
+    /// <summary>The magnet icon; its child 0 is an image whose fill shows the time left.</summary>
+    public SceneObject MagnetImg = null!;
+
+    /// <summary>The shield icon; its child 0 is an image whose fill shows the time left.</summary>
+    public SceneObject ShieldImg = null!;
+
+    /// <summary>Played above the hand whenever a power-up starts.</summary>
+    public ParticleSystem? MagnetParticle;
+
+    /// <summary>Materials of the finish's multiplier blocks.</summary>
+    public List<Material> blockColors = new();
+
+    /// <summary>Template of one multiplier block at the finish.</summary>
+    public SceneObject? multiplyPref;
+
+    /// <summary>The donut template that replaces the pickups (and single pieces).</summary>
+    public SceneObject changePrefab = null!;
+
+    /// <summary>Entry 0 is given to pieces made by <see cref="ReplaceObject"/>.</summary>
+    public Material[] donutMaterial = Array.Empty<Material>();
+
+    /// <summary>The hand models, one per hand code; exactly one is active.</summary>
+    public SceneObject[] handPrefab = Array.Empty<SceneObject>();
+
+    /// <summary>The hand's back: a mesh renderer and a trail renderer.</summary>
+    public SceneObject handBack = null!;
+
+    /// <summary>Back material per hand code.</summary>
+    public Material[] handMaterial = Array.Empty<Material>();
+
+    /// <summary>Trail material per hand code.</summary>
+    public Material[] handTrailMaterial = Array.Empty<Material>();
+
+    // The frames-per-second text as last written, to rewrite it only when the number changes.
+    private readonly char[] _fpsDigits = new char[32];
+    private int _fpsLength = -1;
+
+    private static GameManager Manager => GameManager.inst ?? throw new InvalidOperationException("there is no game manager");
+
+    private dg_advancedCamFollow FollowCamera
+        => Engine.Camera.Main(Runtime)?.GetComponent<dg_advancedCamFollow>()
+           ?? throw new InvalidOperationException("the main camera has no follow camera");
+
+    // ------------------------------------------------------------ lifecycle
+
+    protected override void OnStart()
+    {
+        _playermovement = GetComponent<PlayerMovementt>()
+            ?? throw new InvalidOperationException($"the hand '{Name}' has no {nameof(PlayerMovementt)}");
+        m_cashText.Content = MoneyText(m_cash);
+    }
+
+    /// <summary>Sets the chain up for a new level: money 1, speed 13, gap 3.2, an empty chain and the starting donut on the hand.</summary>
+    public void InitializeLevel()
+    {
+        m_cash = 1;
+        UpdateScore(1);
+        xCount = 1;
+
+        var floor = Runtime.Scenes.Find("Floor") ?? throw new InvalidOperationException("the level has no object named 'Floor'");
+        floorCollider = floor.GetComponent<BoxCollider>() ?? throw new InvalidOperationException("the 'Floor' has no box collider");
+        maxFloorLength = floorCollider.WorldBounds.Max.Z + 5f;
+
+        var moneyHolder = m_cashText.Transform.Parent ?? throw new InvalidOperationException("the money text has no parent");
+        canvasObj = (moneyHolder.Parent ?? throw new InvalidOperationException("the money text's parent has no parent")).SceneObject;
+        SetAnchoredPosition(canvasObj, new Vector2(1f, 1f));
+        canvasObj.Transform.LocalScale = Vector3.One;
+        canvasObj.Transform.Rotation = Quaternion.Identity;
+        SetAnchoredPosition(moneyHolder.SceneObject, new Vector2(-3f, 0f));
+
+        Cubeblock = Runtime.Scenes.FindWithTag("CubeBlock");
+
+        GameConstants.IsPlayerMoving = false;
+        // Every level's run starts on its first drag: the first-move rule looks at this flag, which
+        // nothing else clears while the program runs.
+        GameConstants.LevelStarted = false;
+        finishlineCrossed = false;
+        gateCrossed = false;
+        isMagnetic = false;
+        isShieldActive = false;
+
+        Manager.SetPlayerSpeed(NormalRunSpeed);
+        donutGap = LevelDonutGap;
+
+        m_BraceletMain = Runtime.Scenes.FindWithTag("Face");
+        donuts = Runtime.Scenes.FindAllWithTag("Coin").ToArray();
+
+        MagnetImg.SetActive(false);
+        ShieldImg.SetActive(false);
+        magnetCollider = MagnetObject.GetComponent<BoxCollider>()
+            ?? throw new InvalidOperationException($"the magnet object '{MagnetObject.Name}' has no box collider");
+        magnetCollider.Center = new Vector3(0f, 0f, 6f);
+        magnetCollider.Enabled = false;
+
+        CheckSnakeDonut();
+
+        BodyParts.Clear();
+        DestroyChildren(m_BodyParts);
+        DestroyChildren(passedDonuts);
+
+        m_BodyParts.Transform.Position = Transform.Position;
+        m_BodyParts.Transform.Rotation = Transform.Rotation;
+
+        moneyHolder.SceneObject.SetActive(true);
+
+        var follow = FollowCamera;
+        follow.minDistance = 6f;
+        follow.endView = false;
+
+        (ObjectPool.SharedInstance ?? throw new InvalidOperationException("there is no object pool")).PoolObjects();
+
+        PlaceStartingDonut();
+    }
+
+    /// <summary>Starts the run; a magnet or shield bought before it starts with it.</summary>
+    public void StartMovement()
+    {
+        GameConstants.IsPlayerMoving = true;
+        Manager.OnLevelStarted();
+        if (GameConstants.magnetRecieved) StartMagnetRoutine();
+        if (GameConstants.shieldRecieved) StartShieldRoutine();
+    }
+
+    /// <summary>The level bar, then (while the run goes) piece 0 onto the hand and every further piece after its neighbour.</summary>
+    protected override void OnPhysicsStep()
+    {
+        var hand = Transform;
+        Vector3 handPosition = hand.Position;
+        m_levelProgress = handPosition.Z / (maxFloorLength - 60f);
+        var manager = Manager;
+        manager.UpdateLevelMenu(m_levelProgress);
+        if (!GameConstants.IsPlayerMoving) return;
+
+        var parts = BodyParts;
+        if (parts.Count > 0 && parts[0].IsLive()) parts[0].Transform.Position = handPosition + PieceOnHand;
+
+        RemoveDestroyedParts();
+
+        manager.gameSetting = 0;
+
+        float k = _playermovement.bodySpeed * Time.FixedDeltaTime;
+        float gap = donutGap;
+        for (int i = 1; i < parts.Count; i++)
+        {
+            var before = parts[i - 1];
+            var piece = parts[i];
+            Vector3 p = before.Transform.Position;
+            var t = piece.Transform;
+            Vector3 q = t.Position;
+            t.Position = new Vector3(q.X + (p.X - q.X) * k, q.Y, q.Z + (p.Z + gap - q.Z) * k);
+        }
+    }
+
+    /// <summary>The frames-per-second text, then piece 0 onto the hand while the run goes.</summary>
+    protected override void OnFrame()
+    {
+        deltaTime += (Time.DeltaTime - deltaTime) * 0.1f;
+        ShowFramesPerSecond(1f / deltaTime);
+        if (GameConstants.IsPlayerMoving && BodyParts.Count > 0 && BodyParts[0].IsLive())
+            BodyParts[0].Transform.Position = Transform.Position + PieceOnHand;
+    }
+
+    // ------------------------------------------------------------ growing and shrinking
+
+    /// <summary>Appends a pickup to the front of the chain and pays its price.</summary>
+    public void GrowSnake(SceneObject piece)
+    {
+        Haptics.Play(HapticKind.MediumImpact);
+        BodyParts.Add(piece);
+        var body = BodyOf(piece);
+        body.is_attached = true;
+        m_cash += body.m_price;
+        UpdateScore(m_cash);
+        piece.Transform.SetParent(m_BodyParts.Transform, keepWorldPlacement: true);
+        if (tweenCompleted)
+        {
+            tweenCompleted = false;
+            StartRoutine(nameof(PunchDonutScale));
+        }
+        ItemPricePopup(body.m_price);
+        magnetCollider.Center += new Vector3(0f, 0f, 1.5f);
+    }
+
+    /// <summary>Drops the piece at <paramref name="index"/>: thrown up (or, with <paramref name="down"/>, just falling), its price lost; destroyed 2 s later.</summary>
+    public void RemoveBodyPart(int index, bool down)
+    {
+        if (index < 0 || index >= BodyParts.Count) return;
+        Haptics.Play(HapticKind.MediumImpact);
+        var piece = BodyParts[index];
+        var body = Detach(piece);
+        if (!down) body.GetComponent<Rigidbody>()!.AddForce(new Vector3(0f, 10f, 0f), ForceMode.Impulse);
+        m_cash -= body.m_price;
+        ItemPricePopup(-Math.Abs(body.m_price));
+        UpdateScore(m_cash);
+        StartRoutine(DestroyPart(piece));
+        BodyParts.RemoveAt(index);
+        magnetCollider.Center += new Vector3(0f, 0f, -1.5f);
+    }
+
+    /// <summary>Drops every piece from <paramref name="index"/> to the end, each thrown up; one popup shows the whole loss.</summary>
+    public void RemoveBodyParts(int index)
+    {
+        Haptics.Play(HapticKind.Warning);
+        int sum = 0;
+        for (int i = index; i < BodyParts.Count; i++)
+        {
+            var body = Detach(BodyParts[i]);
+            body.GetComponent<Rigidbody>()!.AddForce(new Vector3(0f, 10f, 0f), ForceMode.Impulse);
+            m_cash -= body.m_price;
+            UpdateScore(m_cash);
+            sum += body.m_price;
+        }
+        ItemPricePopup(-Math.Abs(sum));
+        BodyParts.RemoveRange(index, BodyParts.Count - index);
+    }
+
+    /// <summary>A piece leaves the chain holder and falls: its body turns dynamic with gravity and its collider goes off.</summary>
+    private static SnakeBody Detach(SceneObject piece)
+    {
+        piece.Transform.SetParent(null, keepWorldPlacement: true);
+        var rigidbody = piece.GetComponent<Rigidbody>() ?? throw new InvalidOperationException($"the piece '{piece.Name}' has no rigid body");
+        rigidbody.IsKinematic = false;
+        rigidbody.UseGravity = true;
+        var collider = piece.GetComponent<Collider>();
+        if (collider is not null) collider.Enabled = false;
+        return BodyOf(piece);
+    }
+
+    private static SnakeBody BodyOf(SceneObject piece)
+        => piece.GetComponent<SnakeBody>() ?? throw new InvalidOperationException($"'{piece.Name}' is not a donut (it has no {nameof(SnakeBody)})");
+
+    /// <summary>Takes the entries whose object has been destroyed out of the chain, keeping the order of the rest.</summary>
+    private void RemoveDestroyedParts()
+    {
+        var parts = BodyParts;
+        int kept = 0;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var part = parts[i];
+            if (!part.IsLive()) continue;
+            if (kept != i) parts[kept] = part;
+            kept++;
+        }
+        if (kept < parts.Count) parts.RemoveRange(kept, parts.Count - kept);
+    }
+
+    // ------------------------------------------------------------ money
+
+    /// <summary>Shows <paramref name="value"/> on the money text ("$0" while negative) and punches the text.</summary>
+    public void UpdateScore(int value)
+    {
+        m_cashText.Content = MoneyText(value);
+        var text = m_cashText.Transform;
+        // A punch still running is ended at its rest scale first, so quick changes do not make the text creep.
+        text.KillTweens(complete: true);
+        text.PunchScale(new Vector3(0.1f), 0.5f);
+    }
+
+    /// <summary>The money as the text shows it.</summary>
+    public static string MoneyText(int value) => value < 0 ? "$0" : "$" + value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A floating "+$n" (green) or "-$n" (red) from the pool, rising for 1 s above the hand; skipped when the pool is used up.</summary>
+    public void ItemPricePopup(int value)
+    {
+        var popup = ObjectPool.SharedInstance?.GetPooledObject();
+        if (popup is null) return;
+        var t = popup.Transform;
+        t.KillTweens();
+        t.SetParent(canvasObj.Transform, keepWorldPlacement: true);
+        t.Position = canvasObj.Transform.GetChild(0).Position;
+        popup.SetActive(true);
+        var label = t.GetChild(0).SceneObject.GetComponent<Text>()
+            ?? throw new InvalidOperationException($"the popup '{popup.Name}' has no text on its child 0");
+        if (value < 0)
+        {
+            label.Content = "-$" + (-(long)value).ToString(CultureInfo.InvariantCulture);
+            label.Color = LossColor;
+        }
+        else
+        {
+            label.Content = "+$" + value.ToString(CultureInfo.InvariantCulture);
+            label.Color = GainColor;
+        }
+        int rise = Runtime.Random.Range(2, 7);
+        t.MoveYTo(t.Position.Y + rise, 1f);
+        StartRoutine(FalseActiveObject(popup));
+    }
+
+    /// <summary>Destroys <paramref name="obj"/> 2 s later.</summary>
+    public IEnumerator<Wait> DestroyPart(SceneObject obj)
+    {
+        yield return Wait.Seconds(2f);
+        Destroy(obj);
+    }
+
+    /// <summary>Deactivates <paramref name="obj"/> 1 s later if it still exists (a popup goes back to the pool).</summary>
+    public IEnumerator<Wait> FalseActiveObject(SceneObject obj)
+    {
+        yield return Wait.Seconds(1f);
+        if (obj.IsLive()) obj.SetActive(false);
+    }
+
+    /// <summary>A scale punch running down the chain from its front end, then the hand; one wave at a time.</summary>
+    public IEnumerator<Wait> PunchDonutScale()
+    {
+        for (int i = BodyParts.Count - 1; i >= 1; i--)
+        {
+            if (i >= BodyParts.Count || !BodyParts[i].IsLive()) continue;
+            BodyParts[i].Transform.PunchScale(new Vector3(0.7f), 0.5f);
+            yield return Wait.Seconds(0.05f);
+        }
+        Transform.PunchScale(new Vector3(0.7f), 0.5f);
+        tweenCompleted = true;
+    }
+
+    // ------------------------------------------------------------ speeds
+
+    public void SlowSpeed() => Manager.SetPlayerSpeed(SlowRunSpeed);
+
+    public void NormalSpeed() => Manager.SetPlayerSpeed(NormalRunSpeed);
+
+    // ------------------------------------------------------------ revive
+
+    /// <summary>Resumes a failed run: steering back, the hand 4 units on, a starting donut if it lost it, and 1 s later the run.</summary>
+    public IEnumerator<Wait> Revive()
+    {
+        var steering = GetComponent<DragSteering>();
+        if (steering is not null) steering.Enabled = true;
+        Transform.Translate(new Vector3(0f, 0f, 4f));
+        if (!HasStartingDonut()) PlaceStartingDonut();
+        yield return Wait.Seconds(1f);
+        GameConstants.IsPlayerMoving = true;
+        var collider = GetComponent<Collider>();
+        if (collider is not null) collider.Enabled = true;
+    }
+
+    private bool HasStartingDonut()
+        => Transform.ChildCount > 0 && Transform.GetChild(0).SceneObject.Name.Contains(StartingDonutMark, StringComparison.Ordinal);
+
+    /// <summary>
+    /// The game manager puts its starting donut on the hand as the last child; it is moved to child 0,
+    /// where the revive and the finish look for it (the hand's models and back come after it).
+    /// </summary>
+    private void PlaceStartingDonut()
+    {
+        var hand = Transform;
+        int before = hand.ChildCount;
+        Manager.PlaceStartingDonut();
+        if (hand.ChildCount > before) hand.GetChild(hand.ChildCount - 1).SetAsFirstSibling();
+    }
+
+    // ------------------------------------------------------------ the end of the level
+
+    /// <summary>Starts the level-complete sequence, once per level.</summary>
+    public void CompleteLevel()
+    {
+        if (finishlineCrossed) return;
+        finishlineCrossed = true;
+        Haptics.Play(HapticKind.Success);
+        StartRoutine(nameof(Level_Complete_Init));
+    }
+
+    /// <summary>
+    /// The level-complete sequence: the run stops, the ring opens and every piece, from the front
+    /// end back to piece 0, moves into the next ring slot and pays its price times the slot number
+    /// (a multiplier block showing "1x", "2x" ... for each); then control passes to the game manager.
+    /// </summary>
+    public IEnumerator<Wait> Level_Complete_Init()
+    {
+        var follow = FollowCamera;
+        follow.minDistance = 20f;
+        follow.generalOffset = new Vector3(0f, 20f, -25f);
+
+        int multiplier = 1;
+        GameConstants.IsPlayerMoving = false;
+        var bracelet = m_BraceletMain ?? throw new InvalidOperationException("the level has no object tagged 'Face'");
+        bracelet.GetComponent<Animator>()?.SetBool("openmainlid", true);
+        var ring = bracelet.Transform.GetChild(0).GetChild(0).GetChild(0);
+
+        for (int i = BodyParts.Count - 1; i >= 0; i--)
+        {
+            Haptics.Play(HapticKind.RigidImpact);
+            var moved = BodyParts[i];
+            if (!moved.IsLive())
+            {
+                BodyParts.RemoveAt(i);
+                continue;
+            }
+            var slot = ring.GetChild(multiplier);
+            moved.Transform.MoveTo(slot.Position, 1f);
+            AddMultiplierBlock(i, multiplier);
+
+            int price = BodyOf(moved).m_price;
+            ItemPricePopup(price);
+            m_cash += price * multiplier;
+            UpdateScore(m_cash);
+
+            yield return Wait.Seconds(0.1f);
+
+            if (moved.IsLive()) moved.SetActive(false);
+            var slotLook = slot.SceneObject.GetComponent<MeshRenderer>();
+            var look = moved.IsLive() ? VisibleLook(moved) : null;
+            if (slotLook is not null && look is not null) slotLook.SharedMaterial = look.DrawMaterial;
+            slot.SceneObject.SetActive(true);
+            SoundManager.Instance?.Play(Manager.s_jewelBonus);
+            multiplier++;
+
+            for (int turn = 0; turn < 25; turn++)
+            {
+                var angles = ring.LocalEulerAngles;
+                angles.Z -= 1f;
+                ring.LocalEulerAngles = angles;
+                yield return Wait.Seconds(0.001f);
+            }
+            yield return Wait.Seconds(0.01f);
+            if (objectToFlicker.IsLive()) StartRoutine(FadeShot(objectToFlicker));
+        }
+
+        var steering = GetComponent<DragSteering>();
+        if (steering is not null) steering.Enabled = true;
+        yield return Wait.Seconds(0.75f);
+        Manager.ScoreMultiplier();
+    }
+
+    /// <summary>One multiplier block under the finish's block holder, coloured by the piece's index and reading "<paramref name="multiplier"/>x".</summary>
+    private void AddMultiplierBlock(int index, int multiplier)
+    {
+        if (multiplyPref is null || Cubeblock is null) return;
+        var block = Instantiate(multiplyPref, Cubeblock.Transform.GetChild(0));
+        var renderer = block.GetComponent<MeshRenderer>();
+        if (renderer is not null && blockColors.Count > 1) renderer.SharedMaterial = blockColors[(index + 1) % (blockColors.Count - 1)];
+        block.Transform.LocalScale = Vector3.One;
+        block.Transform.LocalRotation = Quaternion.Identity;
+        var label = block.Transform.ChildCount > 0 ? block.Transform.GetChild(0).SceneObject.GetComponentInChildren<Text>(includeInactive: true) : null;
+        if (label is not null) label.Content = multiplier.ToString(CultureInfo.InvariantCulture) + "x";
+    }
+
+    /// <summary>The renderer that shows a piece as it looks now: the first enabled one on it or below it.</summary>
+    private static MeshRenderer? VisibleLook(SceneObject piece)
+    {
+        var own = piece.GetComponent<MeshRenderer>();
+        if (own is not null && own.Enabled) return own;
+        var children = piece.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (!child.ActiveSelf) continue;
+            var r = child.GetComponent<MeshRenderer>();
+            if (r is not null && r.Enabled) return r;
+        }
+        return own;
+    }
+
+    /// <summary>A flash: after 0.05 s the object shows for 0.05 s.</summary>
+    public IEnumerator<Wait> FadeShot(SceneObject objFade)
+    {
+        yield return Wait.Seconds(0.05f);
+        objFade.SetActive(true);
+        yield return Wait.Seconds(0.05f);
+        objFade.SetActive(false);
+    }
+
+    // ------------------------------------------------------------ magnet and shield
+
+    /// <summary>Starts the magnet unless it already runs (a running one is not extended).</summary>
+    public void StartMagnetRoutine()
+    {
+        if (isMagnetic) return;
+        StartRoutine(nameof(ActivateMagnet));
+    }
+
+    /// <summary>Starts the shield unless it already runs.</summary>
+    public void StartShieldRoutine()
+    {
+        if (isShieldActive) return;
+        StartRoutine(nameof(ActivateShield));
+    }
+
+    /// <summary>A bought magnet shows its icon before the run.</summary>
+    public void ShowMagnetImage()
+    {
+        UpdatePowerupsUI();
+        MagnetImg.SetActive(true);
+    }
+
+    /// <summary>A bought shield shows its icon before the run.</summary>
+    public void ShowShieldImage()
+    {
+        UpdatePowerupsUI();
+        ShieldImg.SetActive(true);
+    }
+
+    /// <summary>The icons side by side while a magnet is bought, else centred.</summary>
+    public void UpdatePowerupsUI() => PlaceIcons(GameConstants.magnetRecieved);
+
+    private void PlaceIcons(bool sideBySide)
+    {
+        SetAnchoredPosition(MagnetImg, sideBySide ? new Vector2(-1.3f, 2.5f) : new Vector2(-0.9f, 2.5f));
+        SetAnchoredPosition(ShieldImg, sideBySide ? new Vector2(-0.4f, 2.5f) : new Vector2(-0.9f, 2.5f));
+    }
+
+    /// <summary>The magnet: the field pulls pickups in for 15 s while its icon empties in 30 steps.</summary>
+    public IEnumerator<Wait> ActivateMagnet()
+    {
+        PlaceIcons(isShieldActive);
+        isMagnetic = true;
+        GameConstants.magnetRecieved = false;
+        PlayPowerupParticle();
+        float fill = 1f, time = MagnetSeconds, ticks = MagnetSeconds * 2f;
+        magnetCollider.Enabled = true;
+        MagnetImg.SetActive(true);
+        ShowFill(MagnetImg, fill);
+        while (time > 0f)
+        {
+            fill -= 1f / ticks;
+            yield return Wait.Seconds(0.5f);
+            ShowFill(MagnetImg, fill);
+            time -= 0.5f;
+        }
+        MagnetImg.SetActive(false);
+        magnetCollider.Enabled = false;
+        isMagnetic = false;
+        UpdatePowerupsUI();
+        yield return Wait.NextFrame;
+    }
+
+    /// <summary>The shield: obstacles are harmless for <see cref="GameConstants.shieldTime"/> seconds while its icon empties.</summary>
+    public IEnumerator<Wait> ActivateShield()
+    {
+        PlaceIcons(isMagnetic);
+        isShieldActive = true;
+        GameConstants.shieldRecieved = false;
+        PlayPowerupParticle();
+        float fill = 1f, time = GameConstants.shieldTime, ticks = 2f * GameConstants.shieldTime;
+        ShieldImg.SetActive(true);
+        ShowFill(ShieldImg, fill);
+        while (time > 0f)
+        {
+            fill -= 1f / ticks;
+            yield return Wait.Seconds(0.5f);
+            ShowFill(ShieldImg, fill);
+            time -= 0.5f;
+        }
+        ShieldImg.SetActive(false);
+        isShieldActive = false;
+        UpdatePowerupsUI();
+        yield return Wait.NextFrame;
+    }
+
+    private void PlayPowerupParticle()
+    {
+        if (MagnetParticle is null) return;
+        MagnetParticle.Transform.Position = Transform.Position + new Vector3(0f, 1f, 0f);
+        MagnetParticle.Play();
+    }
+
+    private static void ShowFill(SceneObject icon, float fill)
+    {
+        var image = icon.Transform.ChildCount > 0 ? icon.Transform.GetChild(0).SceneObject.GetComponent<Image>() : null;
+        if (image is not null) image.FillAmount = fill;
+    }
+
+    // ------------------------------------------------------------ shapes and hands
+
+    /// <summary>Replaces the pickups still lying on the track with copies of <see cref="changePrefab"/> (at the end of this frame).</summary>
+    public void ChangeShape() => StartRoutine(nameof(ReplaceAllDonuts));
+
+    /// <summary>Waits for the end of the frame, then swaps every live, active pickup of <see cref="donuts"/> for a fresh copy in its place.</summary>
+    public IEnumerator<Wait> ReplaceAllDonuts()
+    {
+        yield return Wait.EndOfFrame;
+        for (int i = 0; i < donuts.Length; i++)
+        {
+            var old = donuts[i];
+            if (!old.IsLive() || !old.ActiveInHierarchy) continue;
+            var copy = Instantiate(changePrefab);
+            copy.Transform.SetParent(old.Transform.Parent, keepWorldPlacement: true);
+            copy.Tag = "Coin";
+            copy.Transform.Position = old.Transform.Position;
+            Destroy(old);
+            donuts[i] = copy;
+        }
+    }
+
+    /// <summary>Shows the hand stored under "Hand" (5, the hand every player owns, when none is stored).</summary>
+    public void ChangePlayerHand()
+    {
+        int index = Runtime.Preferences.GetInt(PrefKeys.Hand, 5);
+        StartRoutine(nameof(ReplaceHand), index);
+    }
+
+    /// <summary>Activates hand model <paramref name="index"/> alone and gives the back its material and trail.</summary>
+    public IEnumerator<Wait> ReplaceHand(int index)
+    {
+        for (int i = 0; i < handPrefab.Length; i++) handPrefab[i].SetActive(false);
+        handPrefab[index].SetActive(true);
+        var back = handBack.GetComponent<MeshRenderer>();
+        if (back is not null) back.SharedMaterial = handMaterial[index];
+        var trail = handBack.GetComponent<TrailRenderer>();
+        if (trail is not null) trail.Material = handTrailMaterial[index];
+        yield return Wait.EndOfFrame;
+    }
+
+    /// <summary>Destroys left-over starting donuts: every child of the hand after child 0 whose name contains "Dounut".</summary>
+    public void CheckSnakeDonut()
+    {
+        var hand = Transform;
+        for (int i = 1; i < hand.ChildCount; i++)
+        {
+            var child = hand.GetChild(i).SceneObject;
+            if (child.Name.Contains("Dounut", StringComparison.Ordinal)) Destroy(child);
+        }
+    }
+
+    /// <summary>
+    /// Replaces piece <paramref name="a"/> with a fresh copy of <see cref="changePrefab"/> in the same
+    /// place in the chain (not baked by the next gate); index 6 only replaces raw pieces.
+    /// </summary>
+    public void ReplaceObject(int a, int index)
+    {
+        var old = BodyParts[a];
+        if (index == 6 && !old.Name.Contains("Dough", StringComparison.Ordinal)) return;
+        Vector3 position = old.Transform.Position;
+        Destroy(old);
+        var copy = Instantiate(changePrefab);
+        var renderer = copy.GetComponent<MeshRenderer>();
+        if (renderer is not null && donutMaterial.Length > 0) renderer.SharedMaterial = donutMaterial[0];
+        BodyParts[a] = copy;
+        copy.Transform.SetParent(m_BodyParts.Transform, keepWorldPlacement: true);
+        copy.Transform.Position = position;
+        var body = BodyOf(copy);
+        body.is_attached = true;
+        body.once_gate = true;
+        copy.Transform.PunchScale(new Vector3(0.6f), 0.4f);
+    }
+
+    /// <summary>Sets the object's local scale to (1, 1, 1).</summary>
+    public void ResetScale(SceneObject objTemp) => objTemp.Transform.LocalScale = Vector3.One;
+
+    // ------------------------------------------------------------ helpers
+
+    private void DestroyChildren(SceneObject holder)
+    {
+        var children = holder.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Destroy(children[i].SceneObject);
+    }
+
+    /// <summary>
+    /// Sets an element's anchored position. A canvas lays out only what is inside it, so for the
+    /// canvas object itself the anchored position is its local x and y.
+    /// </summary>
+    private static void SetAnchoredPosition(SceneObject element, Vector2 position)
+    {
+        var rect = element.GetComponent<RectTransform>();
+        if (rect is not null) rect.AnchoredPosition = position;
+        if (rect is null || element.GetComponent<Engine.Canvas>() is not null)
+        {
+            var t = element.Transform;
+            t.LocalPosition = new Vector3(position.X, position.Y, t.LocalPosition.Z);
+        }
+    }
+
+    /// <summary>Writes "{0:0.} fps" for <paramref name="fps"/>, only when the shown number changes (no text is made otherwise).</summary>
+    private void ShowFramesPerSecond(float fps)
+    {
+        Span<char> digits = stackalloc char[32];
+        if (!fps.TryFormat(digits, out int written, "0.", CultureInfo.InvariantCulture))
+        {
+            fpsMeter.Content = string.Format(CultureInfo.InvariantCulture, "{0:0.} fps", fps);
+            _fpsLength = -1;
+            return;
+        }
+        var shown = digits[..written];
+        if (_fpsLength == written && shown.SequenceEqual(_fpsDigits.AsSpan(0, written))) return;
+        shown.CopyTo(_fpsDigits);
+        _fpsLength = written;
+        fpsMeter.Content = string.Concat(shown, " fps");
+    }
+}
