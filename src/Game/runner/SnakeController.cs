@@ -695,7 +695,7 @@ public class SnakeController : Component
     /// <summary>Replaces the pickups still lying on the track with copies of <see cref="changePrefab"/> (at the end of this frame).</summary>
     public void ChangeShape() => StartRoutine(nameof(ReplaceAllDonuts));
 
-    /// <summary>Waits for the end of the frame, then swaps every live, active pickup of <see cref="donuts"/> for a fresh copy in its place.</summary>
+    /// <summary>Waits for the end of the frame, then swaps every pickup of <see cref="donuts"/> still lying on the track (live, active, not in the chain) for a fresh copy in its place.</summary>
     public IEnumerator<Wait> ReplaceAllDonuts()
     {
         yield return Wait.EndOfFrame;
@@ -703,6 +703,8 @@ public class SnakeController : Component
         {
             var old = donuts[i];
             if (!old.IsLive() || !old.ActiveInHierarchy) continue;
+            // A pickup already taken into the chain keeps its look.
+            if (old.GetComponent<SnakeBody>() is { is_attached: true }) continue;
             var copy = Instantiate(changePrefab);
             copy.Transform.SetParent(old.Transform.Parent, keepWorldPlacement: true);
             copy.Tag = "Coin";

@@ -1,0 +1,115 @@
+using Frostling.Engine;
+using Frostling.Engine.Library;
+using Frostling.Game.Flow;
+using Frostling.Game.Runner;
+
+namespace Frostling.Game.Tests.Runner;
+
+[Collection(StaticGameStateCollection.Name)]
+public class LooksTests : RunnerTest
+{
+    [Fact]
+    public void A_shape_change_replaces_only_the_pickups_on_the_track_in_place_and_keeps_the_chain()
+    {
+        var rig = StartRig();
+        rig.StartRun();
+        rig.Grow(0);
+        rig.Grow(1);
+        rig.Pickups[2].SetActive(false);
+        rig.Steps(20);
+        var chain = rig.Chain.BodyParts.ToArray();
+        var places = rig.Pickups.Select(p => p.Transform.Position).ToArray();
+
+        rig.Chain.ChangeShape();
+        Assert.Equal(rig.Pickups, rig.Chain.donuts); // nothing before the end of the frame
+        rig.Host.Step();
+
+        Assert.Equal(chain, rig.Chain.BodyParts);
+        Assert.All(chain, p => Assert.True(p.IsLive()));
+        for (int i = 0; i < 3; i++) Assert.Same(rig.Pickups[i], rig.Chain.donuts[i]);
+        for (int i = 3; i < rig.Pickups.Length; i++)
+        {
+            var copy = rig.Chain.donuts[i];
+            Assert.True(rig.Pickups[i].IsDestroyed);
+            Assert.NotSame(rig.Pickups[i], copy);
+            Assert.True(copy.IsLive() && copy.ActiveInHierarchy);
+            Assert.Equal("Coin", copy.Tag);
+            Assert.Same(rig.Find("Track").Transform, copy.Transform.Parent);
+            Near(places[i], copy.Transform.Position);
+            Assert.NotNull(copy.GetComponent<SnakeBody>());
+        }
+    }
+
+    [Fact]
+    public void Two_shape_changes_in_one_frame_replace_the_copies_of_the_first()
+    {
+        var rig = StartRig();
+
+        rig.Chain.ChangeShape();
+        rig.Chain.ChangeShape();
+        rig.Host.Step();
+
+        var track = rig.Find("Track").Transform.Children.Select(c => c.SceneObject).Where(o => o.IsLive()).ToArray();
+        Assert.Equal(rig.Chain.donuts, track);
+        Assert.DoesNotContain(track, rig.Pickups.Contains);
+    }
+
+    [Theory]
+    [InlineData(null, 5)]
+    [InlineData(0, 0)]
+    [InlineData(3, 3)]
+    [InlineData(5, 5)]
+    public void The_stored_hand_is_the_one_model_shown_with_its_back_and_trail(int? stored, int shown)
+    {
+        var rig = StartRig();
+        rig.StartRun();
+        rig.Grow(0);
+        if (stored is int code) rig.Runtime.Preferences.SetInt(PrefKeys.Hand, code);
+
+        rig.Chain.ChangePlayerHand();
+        rig.Host.Step();
+
+        var models = rig.Chain.handPrefab;
+        Assert.Equal(6, models.Length);
+        for (int i = 0; i < 6; i++) Assert.Equal(i == shown, models[i].ActiveSelf);
+        Assert.Equal(BuiltinAssets.Meshes.Hand(shown), models[shown].GetComponent<MeshRenderer>()!.Mesh!.Name);
+        Assert.Equal(BuiltinAssets.Materials.HandBack(shown), rig.Chain.handBack.GetComponent<MeshRenderer>()!.SharedMaterial!.Name);
+        Assert.Equal(BuiltinAssets.Materials.HandTrail(shown), rig.Chain.handBack.GetComponent<TrailRenderer>()!.Material!.Name);
+        Assert.Equal(new[] { rig.Pickups[0] }, rig.Chain.BodyParts);
+        Assert.Contains(SnakeController.StartingDonutMark, rig.Hand.Transform.GetChild(0).SceneObject.Name);
+    }
+
+    [Theory]
+    [InlineData(0, null, true)]
+    [InlineData(6, null, true)]
+    [InlineData(6, "Baked donut", false)]
+    [InlineData(2, "Baked donut", true)]
+    public void A_replaced_piece_takes_the_old_ones_place_in_the_chain_and_is_spared_the_next_bake(int index, string? name, bool replaced)
+    {
+        var rig = StartRig();
+        rig.StartRun();
+        for (int i = 0; i < 3; i++) rig.Grow(i);
+        rig.Steps(60);
+        var old = rig.Chain.BodyParts[1];
+        if (name is not null) old.Name = name;
+        var place = old.Transform.Position;
+        int cash = SnakeController.m_cash;
+
+        rig.Chain.ReplaceObject(1, index);
+        rig.Host.Step();
+
+        var now = rig.Chain.BodyParts[1];
+        Assert.Equal(3, rig.Chain.BodyParts.Count);
+        Assert.Equal(cash, SnakeController.m_cash);
+        Assert.Equal(!replaced, ReferenceEquals(old, now));
+        Assert.Equal(replaced, old.IsDestroyed);
+        if (!replaced) return;
+        Assert.Same(rig.BodyHolder.Transform, now.Transform.Parent);
+        var body = now.GetComponent<SnakeBody>()!;
+        Assert.True(body.is_attached);
+        Assert.True(body.once_gate);
+        Assert.Equal(BuiltinAssets.Materials.DonutDough, now.GetComponent<MeshRenderer>()!.SharedMaterial!.Name);
+        Assert.True(rig.IsTweening(now));
+        Near(place.X, now.Transform.Position.X, 0.01f);
+    }
+}
