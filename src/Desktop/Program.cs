@@ -4,7 +4,6 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Frostling");
-        return 0;
+        return DesktopHost.Run(args);
     }
 }
