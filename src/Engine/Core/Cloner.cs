@@ -52,20 +52,25 @@ internal static class Cloner
         foreach (var c in source.Components)
         {
             if (c.IsDestroyedFlag) continue;
-            var cc = c.CloneShallow();
+            // A fresh instance: the engine's own state starts clean and fields a copy must not take
+            // over keep their initial values; every other field is copied below.
+            var cc = (Component)(Activator.CreateInstance(c.GetType(), nonPublic: true)
+                ?? throw new InvalidOperationException($"could not create a '{c.GetType().Name}'"));
             map[c] = cc;
             copy.AddComponentRaw(cc);
             pairs.Add((c, cc));
         }
-        foreach (var child in source.Transform.Children)
+        var children = source.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             var childCopy = CopyObject(runtime, child.SceneObject, map, pairs);
             copy.Transform.AddChildRaw(childCopy.Transform);
         }
         return copy;
     }
 
-    /// <summary>Fields declared by subclasses of Component (the base class's own state is reset, not copied).</summary>
+    /// <summary>Fields declared by subclasses of Component (the base class's own state is fresh in the copy, not copied).</summary>
     private static FieldInfo[] FieldsOf(Type type) => s_fields.GetOrAdd(type, t =>
     {
         var list = new List<FieldInfo>();
@@ -73,7 +78,6 @@ internal static class Cloner
         {
             foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.IsInitOnly && f.FieldType.IsValueType) continue;
                 if (f.GetCustomAttribute<NotCopiedAttribute>() is not null) continue;
                 list.Add(f);
             }
@@ -111,7 +115,7 @@ internal static class Cloner
     }
 }
 
-/// <summary>Marks a component field that a copy must not take over (it keeps its initial value).</summary>
+/// <summary>Marks a component field that a copy must not take over: the copy keeps the value a new instance starts with.</summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class NotCopiedAttribute : Attribute
 {

@@ -10,11 +10,13 @@ namespace Frostling.Engine;
 /// <list type="number">
 /// <item><see cref="OnCreate"/> once, when the component first exists on an active object (even when disabled);</item>
 /// <item><see cref="OnEnable"/> right after, and each time it becomes enabled and active again;</item>
-/// <item><see cref="OnStart"/> once, before its first physics step or frame, while enabled;</item>
+/// <item><see cref="OnStart"/> once, before its first physics step or frame, while enabled (never, if its object is
+/// destroyed before then);</item>
 /// <item>each frame: physics steps (<see cref="OnPhysicsStep"/>, then trigger enter / leave), then <see cref="OnFrame"/>,
 /// then routines and delayed calls, tweens, <see cref="OnLateFrame"/>, end-of-frame routines, deferred destroys;</item>
 /// <item><see cref="OnDisable"/> when disabled, deactivated or before destruction;</item>
-/// <item><see cref="OnDestroy"/> once, when the object or component is destroyed (only if it was created).</item>
+/// <item><see cref="OnDestroy"/> once, when the object or component is destroyed (only if it was created). A destroyed
+/// object's whole subtree is disabled top-down first, then hears <see cref="OnDestroy"/> top-down.</item>
 /// </list>
 /// </summary>
 public abstract class Component
@@ -27,6 +29,7 @@ public abstract class Component
     internal bool Started;
     internal bool EnabledCalled;
     internal bool IsDestroyedFlag;
+    internal bool DestroyRequested;
     internal ComponentTypeInfo? TypeInfo;
 
     public SceneObject SceneObject => _object ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
@@ -60,18 +63,6 @@ public abstract class Component
     public bool IsActiveAndEnabled => _enabled && !IsDestroyedFlag && _object is not null && _object.ActiveInHierarchy;
 
     internal void Attach(SceneObject owner) => _object = owner;
-
-    /// <summary>A copy with the same field values and fresh lifecycle state (fields are fixed up by the cloner).</summary>
-    internal Component CloneShallow()
-    {
-        var copy = (Component)MemberwiseClone();
-        copy._object = null;
-        copy.Created = false;
-        copy.Started = false;
-        copy.EnabledCalled = false;
-        copy.IsDestroyedFlag = false;
-        return copy;
-    }
 
     internal void SetEnabledRaw(bool value) => _enabled = value;
 

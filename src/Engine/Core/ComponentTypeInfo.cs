@@ -57,17 +57,19 @@ internal sealed class ComponentTypeInfo
 
     /// <summary>An instance method of the type (or a base) with the given name, or null.</summary>
     public MethodInfo? FindMethod(string name)
-        => _methods.GetOrAdd(name, n =>
+        => _methods.TryGetValue(name, out var known) ? known : _methods.GetOrAdd(name, static (n, type) => LookUp(type, n), Type);
+
+    private static MethodInfo? LookUp(Type type, string name)
+    {
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
         {
-            for (var t = Type; t is not null && t != typeof(object); t = t.BaseType)
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (m.Name == n && !m.IsGenericMethodDefinition && m.GetParameters().Length <= 1) return m;
-                }
+                if (m.Name == name && !m.IsGenericMethodDefinition && m.GetParameters().Length <= 1) return m;
             }
-            return null;
-        });
+        }
+        return null;
+    }
 
     /// <summary>A parameterless method, for delayed calls. Throws with the name when there is none.</summary>
     public MethodInfo RequireParameterless(string name)

@@ -25,14 +25,19 @@ public sealed class ComponentException : Exception
 ///
 /// One frame, in order:
 /// <list type="number">
-/// <item>input systems (UI hit-testing) see the frame's pointer and keys; starts of newly enabled components;</item>
-/// <item>0..n physics steps (each: starts, <c>OnPhysicsStep</c>, routines waiting for the step, the physics world's
-/// step with trigger enter / leave), n chosen so physics keeps pace with the clock but never more than
-/// <see cref="EngineTime.MaxPhysicsStepsPerFrame"/>;</item>
-/// <item>starts, <c>OnFrame</c>; routines (next frame, seconds, until); delayed calls; tweens; animators and particles (frame systems);</item>
+/// <item>the frame clock advances by the frame's time; input systems (UI hit-testing) see the frame's pointer and keys;
+/// starts of newly enabled components;</item>
+/// <item>0..n physics steps (each: the clock reads the step's own time; starts; <c>OnPhysicsStep</c>; routines waiting
+/// for the step; the physics world's step with trigger enter / leave), n chosen so physics keeps pace with the clock
+/// but never more than <see cref="EngineTime.MaxPhysicsStepsPerFrame"/> (time beyond that is skipped, not caught up);</item>
+/// <item>starts, <c>OnFrame</c>; routines (next frame, seconds, until, another routine); delayed calls; tweens;
+/// animators and particles (frame systems);</item>
 /// <item><c>OnLateFrame</c>; end-of-frame routines;</item>
-/// <item>deferred destroys; scene loads; the preference store's writes made durable; input cleared for the next frame.</item>
+/// <item>deferred destroys; scene loads (destroys asked for while the new scene wakes are carried out at once);
+/// the preference store's writes made durable; input cleared for the next frame.</item>
 /// </list>
+/// A component starts (<c>OnStart</c>) at the first of these start points after it was enabled, unless its object
+/// is already waiting to be destroyed; components added during a pass join the next pass.
 /// </summary>
 public sealed class EngineRuntime
 {
@@ -93,9 +98,24 @@ public sealed class EngineRuntime
 
     // ---------------------------------------------------------------- objects
 
-    /// <summary>Creates an awake object in the active scene (or under <paramref name="parent"/>).</summary>
+    /// <summary>
+    /// Creates an awake object in the active scene, or under <paramref name="parent"/> in the
+    /// parent's scene. Under a template (or a template's child) the object becomes part of the
+    /// template and stays dormant with it.
+    /// </summary>
     public SceneObject CreateObject(string name, Transform? parent = null)
-        => (parent?.SceneObject.Scene ?? Scenes.ActiveScene).CreateObject(name, parent);
+    {
+        if (parent is null) return Scenes.ActiveScene.CreateObject(name);
+        var owner = parent.SceneObject;
+        if (owner.IsDestroyed) throw new ArgumentException($"cannot create '{name}' under the destroyed object '{owner.Name}'", nameof(parent));
+        if (owner.Scene is null)
+        {
+            var part = new SceneObject(this, name, dormant: true);
+            parent.AddChildRaw(part.Transform);
+            return part;
+        }
+        return owner.Scene.CreateObject(name, parent);
+    }
 
     /// <summary>Creates a dormant object outside every scene: a template to copy from.</summary>
     public SceneObject CreateTemplate(string name) => new(this, name, dormant: true);
@@ -119,9 +139,33 @@ public sealed class EngineRuntime
         return copy;
     }
 
-    private void Place(SceneObject copy, Transform? parent, bool keepWorld)
+    /// <summary>Copies <paramref name="template"/> as a root of <paramref name="scene"/>; asleep while that scene is still being built.</summary>
+    internal SceneObject InstantiateInto(Scene scene, SceneObject template)
     {
-        var scene = parent?.SceneObject.Scene ?? Scenes.ActiveScene;
+        if (template.IsDestroyed) throw new ArgumentException($"cannot copy the destroyed object '{template.Name}'", nameof(template));
+        var copy = Cloner.CloneTree(this, template, null);
+        Place(copy, null, keepWorld: false, scene);
+        return copy;
+    }
+
+    private void Place(SceneObject copy, Transform? parent, bool keepWorld, Scene? rootScene = null)
+    {
+        if (parent is not null && parent.SceneObject.IsDestroyed)
+            throw new ArgumentException($"cannot place a copy of '{copy.Name}' under the destroyed object '{parent.SceneObject.Name}'", nameof(parent));
+        if (parent is not null && parent.SceneObject.Scene is null)
+        {
+            // into a template: the copy becomes part of it and sleeps with it
+            Vector3 lp = copy.Transform.LocalPosition;
+            Quaternion lr = copy.Transform.LocalRotation;
+            parent.AddChildRaw(copy.Transform);
+            if (keepWorld)
+            {
+                copy.Transform.Position = lp;
+                copy.Transform.Rotation = lr;
+            }
+            return;
+        }
+        var scene = parent?.SceneObject.Scene ?? rootScene ?? Scenes.ActiveScene;
         if (parent is not null)
         {
             Vector3 p = copy.Transform.LocalPosition;
@@ -138,7 +182,7 @@ public sealed class EngineRuntime
         {
             scene.AddRoot(copy);
         }
-        if (scene.IsLoaded || parent is null)
+        if (scene.IsLoaded)
         {
             WakeTree(copy);
             copy.HierarchyActivityMayHaveChanged(false);
@@ -148,7 +192,8 @@ public sealed class EngineRuntime
     private static void WakeTree(SceneObject obj)
     {
         obj.Wake();
-        foreach (var c in obj.Transform.Children) WakeTree(c.SceneObject);
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) WakeTree(children[i].SceneObject);
     }
 
     /// <summary>Destroys an object at the end of the frame, or after <paramref name="delay"/> seconds. Harmless on null or destroyed objects.</summary>
@@ -156,14 +201,15 @@ public sealed class EngineRuntime
     {
         if (obj is null || obj.IsDestroyed) return;
         if (delay <= 0f) obj.DestroyPending = true;
-        _destroyQueue.Add((obj, null, Time.TimeSinceStart + Math.Max(0f, delay)));
+        _destroyQueue.Add((obj, null, Time.TimeAsDouble + Math.Max(0f, delay)));
     }
 
     /// <summary>Removes a component at the end of the frame.</summary>
     public void Destroy(Component? component)
     {
         if (component is null || component.IsDestroyed) return;
-        _destroyQueue.Add((null, component, Time.TimeSinceStart));
+        component.DestroyRequested = true;
+        _destroyQueue.Add((null, component, Time.TimeAsDouble));
     }
 
     /// <summary>Destroys at once; for hosts and tests (game code uses the deferred form).</summary>
@@ -181,42 +227,55 @@ public sealed class EngineRuntime
     public void RunFrame(float deltaSeconds)
     {
         var t = Time;
-        float dt = Math.Clamp(deltaSeconds, 0f, t.MaximumDeltaTime);
+        float dt = float.IsNaN(deltaSeconds) ? 0f : Math.Clamp(deltaSeconds, 0f, t.MaximumDeltaTime);
+        double frameTime = t.FrameTime + dt;
         t.FrameCount++;
         t.FrameDeltaTime = dt;
+        t.FrameTime = frameTime;
+        t._now = frameTime;
+        t.DeltaTime = dt;
         Input.BeginFrame();
         for (int i = 0; i < _inputSystems.Count; i++) _inputSystems[i].Update(this, dt);
 
         Lifecycle.RunPendingStarts();
 
-        // Physics catches up with the frame clock in fixed steps.
+        // Physics catches up with the frame clock in fixed steps; during a step the clock reads the step's time.
         t.Accumulator += dt;
         int steps = 0;
-        double frameStart = t.TimeSinceStart;
-        while (t.Accumulator >= t.FixedDeltaTime - 1e-9 && steps < t.MaxPhysicsStepsPerFrame)
+        double fixedDt = t.FixedDeltaTime;
+        try
         {
-            t.Accumulator -= t.FixedDeltaTime;
-            steps++;
-            t.InPhysicsStep = true;
-            t.DeltaTime = t.FixedDeltaTime;
-            t.FixedTime += t.FixedDeltaTime;
-            t.PhysicsStepCount++;
-            Lifecycle.RunPendingStarts();
-            Lifecycle.RunPhysicsStep();
-            Routines.Resume(WaitKind.NextPhysicsStep);
-            Physics.Step(t.FixedDeltaTime);
-            t.InPhysicsStep = false;
+            while (t.Accumulator >= fixedDt - 1e-9 && steps < t.MaxPhysicsStepsPerFrame)
+            {
+                t.Accumulator -= fixedDt;
+                steps++;
+                t.InPhysicsStep = true;
+                t.DeltaTime = t.FixedDeltaTime;
+                t.FixedTime += fixedDt;
+                t._now = t.FixedTime;
+                t.PhysicsStepCount++;
+                Lifecycle.RunPendingStarts();
+                Lifecycle.RunPhysicsStep();
+                Routines.Resume(WaitKind.NextPhysicsStep);
+                Physics.Step(t.FixedDeltaTime);
+            }
         }
-        if (steps == t.MaxPhysicsStepsPerFrame && t.Accumulator > t.FixedDeltaTime)
+        finally
         {
-            // A stall: drop the backlog instead of spiralling.
-            t.Accumulator = 0;
+            t.InPhysicsStep = false;
+            t._now = frameTime;
+            t.DeltaTime = dt;
+        }
+        if (steps == t.MaxPhysicsStepsPerFrame && t.Accumulator >= fixedDt - 1e-9)
+        {
+            // A stall: the world skips the time it could not simulate instead of spiralling into
+            // ever longer frames. The physics clock jumps with it, so it never lags the frame clock
+            // by a step or more.
+            double skipped = Math.Floor((t.Accumulator + 1e-9) / fixedDt) * fixedDt;
+            t.Accumulator -= skipped;
+            t.FixedTime += skipped;
         }
         t.StepsLastFrame = steps;
-
-        t.TimeSinceStart = (float)(frameStart + dt);
-        t.FrameTime = t.TimeSinceStart;
-        t.DeltaTime = dt;
 
         Lifecycle.RunPendingStarts();
         Lifecycle.RunFrame();
@@ -234,10 +293,11 @@ public sealed class EngineRuntime
         Input.EndFrame();
     }
 
-    private void ProcessDestroys()
+    /// <summary>Carries out the destroys that are due (at the end of a frame, and right after a scene wakes).</summary>
+    internal void ProcessDestroys()
     {
         if (_destroyQueue.Count == 0) return;
-        double now = Time.TimeSinceStart;
+        double now = Time.TimeAsDouble;
         for (int i = 0; i < _destroyQueue.Count; i++)
         {
             var (obj, comp, due) = _destroyQueue[i];

@@ -3,7 +3,8 @@ namespace Frostling.Engine;
 /// <summary>
 /// Keeps the lifecycle of components: creation, enable / disable, start, the per-frame and
 /// per-step lists, destruction. Lists are compacted lazily, so callbacks may add and remove
-/// components freely while the engine iterates.
+/// components freely while the engine iterates; a component added during a pass is not called
+/// in that pass.
 /// </summary>
 internal sealed class Lifecycle
 {
@@ -109,19 +110,41 @@ internal sealed class Lifecycle
 
     // ---------------------------------------------------------------- destruction
 
-    /// <summary>Destroys an object and its subtree now: disable, destroy calls, then removal.</summary>
+    /// <summary>
+    /// Destroys an object and its subtree now. The whole subtree is first deactivated (OnDisable
+    /// top-down, as for <see cref="SceneObject.SetActive"/>), then every created component hears
+    /// OnDestroy, top-down, while the tree is still whole; only then is it taken apart.
+    /// </summary>
     public void DestroyObjectNow(SceneObject obj)
     {
-        if (obj.IsDestroyed) return;
-        // children first, like a tree being taken down from its leaves
-        var children = obj.Transform.Children;
-        for (int i = children.Count - 1; i >= 0; i--) DestroyObjectNow(children[i].SceneObject);
+        if (obj.IsDestroyed || obj.Dying) return;
+        MarkDying(obj);
         DeactivateSubtree(obj);
-        var comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++) DestroyComponentCalls(comps[i]);
-        _runtime.Routines.StopAllOn(obj);
+        DestroyCallsInSubtree(obj);
         var scene = obj.Scene;
         if (obj.Transform.Parent is null) scene?.RemoveRoot(obj);
+        Dismantle(obj);
+    }
+
+    private static void MarkDying(SceneObject obj)
+    {
+        obj.Dying = true;
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) MarkDying(children[i].SceneObject);
+    }
+
+    private void DestroyCallsInSubtree(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++) DestroyComponentCalls(comps[i]);
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) DestroyCallsInSubtree(children[i].SceneObject);
+    }
+
+    private static void Dismantle(SceneObject obj)
+    {
+        var children = obj.Transform.Children;
+        for (int i = children.Count - 1; i >= 0; i--) Dismantle(children[i].SceneObject);
         obj.Transform.DetachForDestroy();
         obj.MarkDestroyed();
     }
@@ -150,21 +173,43 @@ internal sealed class Lifecycle
     public void RunPendingStarts()
     {
         if (_pendingStart.Count == 0) return;
-        // Starts may enable further components; they are picked up in the same pass.
+        // Starts may enable further components; they start after the current batch, in the same pass.
         while (_pendingStart.Count > 0)
         {
             _startBatch.Clear();
             _startBatch.AddRange(_pendingStart);
             _pendingStart.Clear();
-            foreach (var c in _startBatch)
+            int i = 0;
+            try
             {
-                if (c.Started || c.IsDestroyedFlag) continue;
-                if (!c.IsActiveAndEnabled) continue; // started when next enabled
-                c.Started = true;
-                if (c.TypeInfo!.HasStart) Call(c, static x => x.OnStart(), "OnStart");
+                for (; i < _startBatch.Count; i++)
+                {
+                    var c = _startBatch[i];
+                    if (c.Started || c.IsDestroyedFlag) continue;
+                    if (!c.IsActiveAndEnabled) continue; // started when next enabled
+                    if (c.DestroyRequested || IsGoing(c.SceneObject)) continue; // destroyed at the end of this frame: it never begins
+                    c.Started = true;
+                    if (c.TypeInfo!.HasStart) Call(c, static x => x.OnStart(), "OnStart");
+                }
+            }
+            catch
+            {
+                // A start that throws (under the throwing error policy) must not cost the rest of the batch their starts.
+                for (i++; i < _startBatch.Count; i++) _pendingStart.Add(_startBatch[i]);
+                _startBatch.Clear();
+                throw;
             }
         }
         _startBatch.Clear();
+    }
+
+    private static bool IsGoing(SceneObject obj)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.DestroyPending) return true;
+        }
+        return false;
     }
 
     public void RunPhysicsStep() => RunList(_physics, static c => c.OnPhysicsStep(), "OnPhysicsStep");
@@ -194,7 +239,15 @@ internal sealed class Lifecycle
             var c = comps[i];
             // Trigger messages reach disabled components too, so a behaviour can enable itself on contact.
             if (!c.Created || c.IsDestroyedFlag || !c.TypeInfo!.HasTriggerEnter || !target.ActiveInHierarchy) continue;
-            Call(c, x => x.OnTriggerEnter(other), "OnTriggerEnter");
+            // Called directly rather than through Call: a lambda capturing 'other' would allocate per contact.
+            try
+            {
+                c.OnTriggerEnter(other);
+            }
+            catch (Exception ex)
+            {
+                _runtime.ReportComponentError(c, "OnTriggerEnter", ex);
+            }
         }
     }
 
@@ -205,7 +258,14 @@ internal sealed class Lifecycle
         {
             var c = comps[i];
             if (!c.Created || c.IsDestroyedFlag || !c.TypeInfo!.HasTriggerExit) continue;
-            Call(c, x => x.OnTriggerExit(other), "OnTriggerExit");
+            try
+            {
+                c.OnTriggerExit(other);
+            }
+            catch (Exception ex)
+            {
+                _runtime.ReportComponentError(c, "OnTriggerExit", ex);
+            }
         }
     }
 
@@ -216,7 +276,14 @@ internal sealed class Lifecycle
         {
             var c = _appEvents[i];
             if (c is null || c.IsDestroyedFlag || !c.TypeInfo!.HasAppPause) continue;
-            Call(c, x => x.OnAppPause(paused), "OnAppPause");
+            try
+            {
+                c.OnAppPause(paused);
+            }
+            catch (Exception ex)
+            {
+                _runtime.ReportComponentError(c, "OnAppPause", ex);
+            }
         }
     }
 

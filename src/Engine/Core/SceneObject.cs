@@ -48,6 +48,9 @@ public sealed class SceneObject
     /// </summary>
     public bool Dormant { get; private set; }
 
+    /// <summary>True while the object is being taken down: it can no longer become active.</summary>
+    internal bool Dying { get; set; }
+
     /// <summary>Set when a destroy has been asked for; the object goes at the end of the frame.</summary>
     public bool DestroyPending { get; internal set; }
 
@@ -72,7 +75,7 @@ public sealed class SceneObject
 
     private bool ComputeActiveInHierarchy()
     {
-        if (!_activeSelf || Dormant || IsDestroyed) return false;
+        if (!_activeSelf || Dormant || IsDestroyed || Dying) return false;
         var parent = Transform.Parent;
         return parent is null || parent.SceneObject._activeInHierarchy;
     }
@@ -174,9 +177,10 @@ public sealed class SceneObject
         if (!includeInactive && !_activeInHierarchy && !Dormant) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
         }
         return null;
@@ -186,7 +190,8 @@ public sealed class SceneObject
     {
         if (!includeInactive && !_activeInHierarchy && !Dormant) return;
         GetComponents(results);
-        foreach (var child in Transform.Children) child.SceneObject.GetComponentsInChildren(results, includeInactive);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].SceneObject.GetComponentsInChildren(results, includeInactive);
     }
 
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
@@ -213,7 +218,8 @@ public sealed class SceneObject
     {
         if (Scene == scene) return;
         Scene = scene;
-        foreach (var child in Transform.Children) child.SceneObject.MoveToScene(scene);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].SceneObject.MoveToScene(scene);
     }
 
     internal void MarkDestroyed()

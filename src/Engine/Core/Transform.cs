@@ -41,20 +41,27 @@ public sealed class Transform
     public int SiblingIndex => Parent?._children.IndexOf(this) ?? SceneObject.Scene?.RootIndexOf(SceneObject) ?? 0;
 
     /// <summary>Finds a descendant by a path of names separated by '/', e.g. "Panel/Button".</summary>
-    public Transform? Find(string path)
+    public Transform? Find(string path) => Find(path, 0);
+
+    /// <summary>Follows <paramref name="path"/> from character <paramref name="start"/> on, without cutting it into strings.</summary>
+    internal Transform? Find(string path, int start)
     {
-        Transform? current = this;
-        foreach (var part in path.Split('/'))
+        Transform current = this;
+        while (true)
         {
-            if (current is null) return null;
+            int slash = path.IndexOf('/', start);
+            var part = slash < 0 ? path.AsSpan(start) : path.AsSpan(start, slash - start);
             Transform? next = null;
-            foreach (var c in current._children)
+            var children = current._children;
+            for (int i = 0; i < children.Count; i++)
             {
-                if (c.SceneObject.Name == part) { next = c; break; }
+                if (part.SequenceEqual(children[i].SceneObject.Name)) { next = children[i]; break; }
             }
+            if (next is null) return null;
+            if (slash < 0) return next;
             current = next;
+            start = slash + 1;
         }
-        return current;
     }
 
     public Vector3 LocalPosition
@@ -66,7 +73,8 @@ public sealed class Transform
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        // a zero quaternion (an unset value) is no rotation, rather than NaN spreading through the subtree
+        set { _localRotation = value.LengthSquared() > 1e-12f ? Quaternion.Normalize(value) : Quaternion.Identity; MarkDirty(); }
     }
 
     public Vector3 LocalScale

@@ -25,34 +25,35 @@ public static class Rotation
     public static Vector3 ToEuler(Quaternion q)
     {
         q = Quaternion.Normalize(q);
-        // Rotation matrix entries of q (column-vector convention): we need r12 = m[1][2], etc.
-        float xx = q.X * q.X, yy = q.Y * q.Y, zz = q.Z * q.Z;
-        float xy = q.X * q.Y, xz = q.X * q.Z, yz = q.Y * q.Z;
-        float wx = q.W * q.X, wy = q.W * q.Y, wz = q.W * q.Z;
-        // For R = Ry * Rx * Rz: m12 = -sin(x)
-        float m12 = 2f * (yz - wx);
-        float sinX = Math.Clamp(-m12, -1f, 1f);
-        float x, y, z;
-        if (MathF.Abs(sinX) < 0.99999f)
+        // Entries of the rotation matrix R = Ry * Rx * Rz (column vectors), worked in double so that
+        // angles close to the lock at x = ±90° still come back accurately.
+        double qx = q.X, qy = q.Y, qz = q.Z, qw = q.W;
+        double xx = qx * qx, yy = qy * qy, zz = qz * qz;
+        double xy = qx * qy, xz = qx * qz, yz = qy * qz;
+        double wx = qw * qx, wy = qw * qy, wz = qw * qz;
+        double m12 = 2 * (yz - wx);       // -sin x
+        double m02 = 2 * (xz + wy);       //  sin y cos x
+        double m22 = 1 - 2 * (xx + yy);   //  cos y cos x
+        double cosX = Math.Sqrt(m02 * m02 + m22 * m22);
+        double x = Math.Atan2(-m12, cosX);
+        double y, z;
+        if (cosX > 1e-6)
         {
-            x = MathF.Asin(sinX);
-            float m02 = 2f * (xz + wy);
-            float m22 = 1f - 2f * (xx + yy);
-            float m10 = 2f * (xy + wz);
-            float m11 = 1f - 2f * (xx + zz);
-            y = MathF.Atan2(m02, m22);
-            z = MathF.Atan2(m10, m11);
+            double m10 = 2 * (xy + wz);       // cos x sin z
+            double m11 = 1 - 2 * (xx + zz);   // cos x cos z
+            y = Math.Atan2(m02, m22);
+            z = Math.Atan2(m10, m11);
         }
         else
         {
-            // Gimbal lock: put everything into y.
-            x = MathF.CopySign(MathF.PI / 2f, sinX);
-            float m00 = 1f - 2f * (yy + zz);
-            float m20 = 2f * (xz - wy);
-            y = MathF.Atan2(-m20, m00);
-            z = 0f;
+            // Gimbal lock: y and z turn about the same axis; put it all into y.
+            double m00 = 1 - 2 * (yy + zz);
+            double m20 = 2 * (xz - wy);
+            y = Math.Atan2(-m20, m00);
+            z = 0;
         }
-        return new Vector3(Wrap(x * Rad2Deg), Wrap(y * Rad2Deg), Wrap(z * Rad2Deg));
+        const double toDeg = 180.0 / Math.PI;
+        return new Vector3(Wrap((float)(x * toDeg)), Wrap((float)(y * toDeg)), Wrap((float)(z * toDeg)));
     }
 
     /// <summary>An angle brought into [0, 360).</summary>
@@ -91,10 +92,13 @@ public static class Rotation
     /// <summary>Rotates a vector by a rotation.</summary>
     public static Vector3 Rotate(this Quaternion q, Vector3 v) => Vector3.Transform(v, q);
 
-    /// <summary>Angle in degrees between two rotations.</summary>
+    /// <summary>Angle in degrees between two rotations (0 for q and -q, which are the same rotation).</summary>
     public static float Angle(Quaternion a, Quaternion b)
     {
-        float dot = MathF.Min(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f);
-        return 2f * MathF.Acos(dot) * Rad2Deg;
+        // The half-angle from the difference rotation's vector and scalar parts stays accurate for
+        // tiny angles, where an arc cosine of the dot product cannot resolve anything below ~0.04°.
+        var d = Quaternion.Conjugate(Quaternion.Normalize(a)) * Quaternion.Normalize(b);
+        double v = Math.Sqrt((double)d.X * d.X + (double)d.Y * d.Y + (double)d.Z * d.Z);
+        return (float)(2.0 * Math.Atan2(v, Math.Abs((double)d.W)) * (180.0 / Math.PI));
     }
 }

@@ -251,8 +251,10 @@ public sealed class ParticleSystem : Component
             float from = _cycleTime;
             float to = _cycleTime + step;
             EmitBursts(from, to, from == 0f);
+            // A whole particle falls due when the debt is within a rounding error of it, so a rate
+            // times a duration gives exactly that many particles.
             _emitDebt += Math.Max(0f, EmissionRate) * step;
-            int n = (int)_emitDebt;
+            int n = (int)(_emitDebt + 1e-3f);
             _emitDebt -= n;
             if (n > 0) Emit(n);
             _cycleTime = to;

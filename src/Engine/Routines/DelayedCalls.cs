@@ -37,7 +37,7 @@ public sealed class DelayedCalls
     internal void Schedule(Component target, string methodName, float seconds, float repeat)
     {
         var method = ComponentTypeInfo.Get(target.GetType()).RequireParameterless(methodName);
-        var entry = new Entry { Target = target, Method = method, Due = _runtime.Time.TimeSinceStart + Math.Max(0f, seconds), Repeat = repeat };
+        var entry = new Entry { Target = target, Method = method, Due = _runtime.Time.TimeAsDouble + Math.Max(0f, seconds), Repeat = repeat };
         if (_running) _added.Add(entry);
         else _entries.Add(entry);
     }
@@ -71,33 +71,40 @@ public sealed class DelayedCalls
     internal void Run()
     {
         _running = true;
-        double now = _runtime.Time.TimeSinceStart;
+        double now = _runtime.Time.TimeAsDouble;
         bool removeAny = false;
-        for (int i = 0; i < _entries.Count; i++)
+        try
         {
-            var e = _entries[i];
-            if (e.Cancelled) { removeAny = true; continue; }
-            if (e.Target.IsDestroyed) { e.Cancelled = true; _entries[i] = e; removeAny = true; continue; }
-            if (now < e.Due - 1e-6) continue;
-            if (e.Repeat > 0) e.Due += e.Repeat;
-            else e.Cancelled = true;
-            _entries[i] = e;
-            removeAny |= e.Cancelled;
-            try
+            for (int i = 0; i < _entries.Count; i++)
             {
-                e.Method.Invoke(e.Target, null);
-            }
-            catch (TargetInvocationException ex)
-            {
-                _runtime.ReportComponentError(e.Target, $"delayed call {e.Method.Name}", ex.InnerException ?? ex);
+                var e = _entries[i];
+                if (e.Cancelled) { removeAny = true; continue; }
+                if (e.Target.IsDestroyed) { e.Cancelled = true; _entries[i] = e; removeAny = true; continue; }
+                if (now < e.Due - 1e-6) continue;
+                if (e.Repeat > 0) e.Due += e.Repeat;
+                else e.Cancelled = true;
+                _entries[i] = e;
+                removeAny |= e.Cancelled;
+                try
+                {
+                    e.Method.Invoke(e.Target, null);
+                }
+                catch (TargetInvocationException ex)
+                {
+                    _runtime.ReportComponentError(e.Target, $"delayed call {e.Method.Name}", ex.InnerException ?? ex);
+                }
             }
         }
-        _running = false;
-        if (removeAny) _entries.RemoveAll(static e => e.Cancelled);
-        if (_added.Count > 0)
+        finally
         {
-            foreach (var e in _added) if (!e.Cancelled) _entries.Add(e);
-            _added.Clear();
+            // Even when a call failed the frame, calls made meanwhile join the list for the next frame.
+            _running = false;
+            if (removeAny) _entries.RemoveAll(static e => e.Cancelled);
+            if (_added.Count > 0)
+            {
+                foreach (var e in _added) if (!e.Cancelled) _entries.Add(e);
+                _added.Clear();
+            }
         }
     }
 

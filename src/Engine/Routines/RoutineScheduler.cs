@@ -96,8 +96,9 @@ public sealed class RoutineScheduler
         }
         routine.Current = routine.Body.Current;
         if (routine.Current.Kind == WaitKind.Seconds)
-            routine.ResumeAt = _runtime.Time.TimeSinceStart + routine.Current.Duration;
+            routine.ResumeAt = _runtime.Time.TimeAsDouble + routine.Current.Duration;
         routine.StartedFrame = _runtime.Time.FrameCount;
+        routine.StartedStep = _runtime.Time.PhysicsStepCount;
     }
 
     private bool Ready(Routine r, WaitKind phase)
@@ -106,7 +107,8 @@ public sealed class RoutineScheduler
         switch (phase)
         {
             case WaitKind.NextPhysicsStep:
-                return w.Kind == WaitKind.NextPhysicsStep;
+                // a wait yielded inside a step ends after the next one
+                return w.Kind == WaitKind.NextPhysicsStep && r.StartedStep < _runtime.Time.PhysicsStepCount;
             case WaitKind.EndOfFrame:
                 return w.Kind == WaitKind.EndOfFrame;
             default:
@@ -115,7 +117,7 @@ public sealed class RoutineScheduler
                     case WaitKind.NextFrame:
                         return r.StartedFrame < _runtime.Time.FrameCount;
                     case WaitKind.Seconds:
-                        return _runtime.Time.TimeSinceStart >= r.ResumeAt - 1e-6;
+                        return _runtime.Time.TimeAsDouble >= r.ResumeAt - 1e-6;
                     case WaitKind.Until:
                         return w.Condition!();
                     case WaitKind.Routine:

@@ -39,7 +39,7 @@ public readonly struct Wait
     /// <summary>Resume at the end of this frame, after late updates.</summary>
     public static Wait EndOfFrame => new(WaitKind.EndOfFrame, 0, null, null);
 
-    /// <summary>Resume after the next physics step.</summary>
+    /// <summary>Resume in the next physics step, after its OnPhysicsStep calls (a wait yielded inside a step skips that step).</summary>
     public static Wait PhysicsStep => new(WaitKind.NextPhysicsStep, 0, null, null);
 
     /// <summary>Resume in the first frame in which <paramref name="condition"/> holds.</summary>
@@ -65,6 +65,7 @@ public sealed class Routine
     internal Wait Current;
     internal double ResumeAt;
     internal long StartedFrame;
+    internal long StartedStep;
     internal bool InList;
 
     public bool IsRunning { get; internal set; } = true;

@@ -54,6 +54,12 @@ public sealed class Scene
         return obj;
     }
 
+    /// <summary>
+    /// Places a copy of <paramref name="template"/> as a root object of this scene. While the scene
+    /// is being loaded the copy sleeps with the rest of it; in a loaded scene it wakes at once.
+    /// </summary>
+    public SceneObject Instantiate(SceneObject template) => Runtime.InstantiateInto(this, template);
+
     /// <summary>Visits every object of the scene, depth first, in child order.</summary>
     public void Visit(Action<SceneObject> visit)
     {
@@ -71,12 +77,13 @@ public sealed class Scene
     public SceneObject? FindPath(string path)
     {
         int slash = path.IndexOf('/');
-        string head = slash < 0 ? path : path[..slash];
-        foreach (var r in _roots)
+        var head = slash < 0 ? path.AsSpan() : path.AsSpan(0, slash);
+        for (int i = 0; i < _roots.Count; i++)
         {
-            if (r.Name != head) continue;
+            var r = _roots[i];
+            if (!head.SequenceEqual(r.Name)) continue;
             if (slash < 0) return r;
-            var t = r.Transform.Find(path[(slash + 1)..]);
+            var t = r.Transform.Find(path, slash + 1);
             if (t is not null) return t.SceneObject;
         }
         return null;

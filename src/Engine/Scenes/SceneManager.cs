@@ -108,9 +108,17 @@ public sealed class SceneManager
     private void Activate(Scene scene)
     {
         var old = _active;
-        // Take down the old scene, leaves first.
-        var roots = old.RootObjects.ToList();
-        foreach (var r in roots) _runtime.Lifecycle.DestroyObjectNow(r);
+        // Take down the old scene, root by root; objects its OnDestroy calls make go with it too.
+        for (int round = 0; old.RootObjects.Count > 0; round++)
+        {
+            if (round == 64)
+            {
+                _runtime.Log.Error($"scene '{old.Name}' keeps making objects while it is taken down; {old.RootObjects.Count} left behind");
+                break;
+            }
+            var roots = old.RootObjects.ToList();
+            foreach (var r in roots) _runtime.Lifecycle.DestroyObjectNow(r);
+        }
         old.IsLoaded = false;
         _runtime.Physics.SceneUnloaded();
         _active = scene;
@@ -121,6 +129,8 @@ public sealed class SceneManager
         {
             if (!r.IsDestroyed) _runtime.Lifecycle.ActivateSubtree(r);
         }
+        // A copy that removed itself while waking (a second single instance) is gone before anything can find it.
+        _runtime.ProcessDestroys();
         _runtime.Log.Debug($"scene {scene.BuildIndex} '{scene.Name}' loaded");
         SceneLoaded?.Invoke(scene);
     }
@@ -191,20 +201,25 @@ public sealed class SceneManager
     }
 
     // ---------------------------------------------------------------- finding
+    //
+    // Written as plain loops over the two loaded scenes (the active one first, then the
+    // survivors) so that game code may look things up every frame without allocating.
 
-    private IEnumerable<Scene> LoadedScenes()
-    {
-        yield return _active;
-        yield return Survivors;
-    }
+    private const int LoadedSceneCount = 2;
+
+    private Scene LoadedScene(int i) => i == 0 ? _active : Survivors;
 
     /// <summary>The first active object with the tag, or null.</summary>
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (var s in LoadedScenes())
+        for (int s = 0; s < LoadedSceneCount; s++)
         {
-            var found = FindFirst(s, o => o.ActiveInHierarchy && o.Tag == tag);
-            if (found is not null) return found;
+            var roots = LoadedScene(s).RootObjects;
+            for (int i = 0; i < roots.Count; i++)
+            {
+                var found = FindActive(roots[i], tag, byTag: true);
+                if (found is not null) return found;
+            }
         }
         return null;
     }
@@ -212,7 +227,11 @@ public sealed class SceneManager
     public List<SceneObject> FindAllWithTag(string tag)
     {
         var list = new List<SceneObject>();
-        foreach (var s in LoadedScenes()) s.Visit(o => { if (o.ActiveInHierarchy && o.Tag == tag) list.Add(o); });
+        for (int s = 0; s < LoadedSceneCount; s++)
+        {
+            var roots = LoadedScene(s).RootObjects;
+            for (int i = 0; i < roots.Count; i++) CollectWithTag(roots[i], tag, list);
+        }
         return list;
     }
 
@@ -221,17 +240,21 @@ public sealed class SceneManager
     {
         if (nameOrPath.Contains('/'))
         {
-            foreach (var s in LoadedScenes())
+            for (int s = 0; s < LoadedSceneCount; s++)
             {
-                var p = s.FindPath(nameOrPath.TrimStart('/'));
+                var p = LoadedScene(s).FindPath(nameOrPath.TrimStart('/'));
                 if (p is not null && p.ActiveInHierarchy) return p;
             }
             return null;
         }
-        foreach (var s in LoadedScenes())
+        for (int s = 0; s < LoadedSceneCount; s++)
         {
-            var found = FindFirst(s, o => o.ActiveInHierarchy && o.Name == nameOrPath);
-            if (found is not null) return found;
+            var roots = LoadedScene(s).RootObjects;
+            for (int i = 0; i < roots.Count; i++)
+            {
+                var found = FindActive(roots[i], nameOrPath, byTag: false);
+                if (found is not null) return found;
+            }
         }
         return null;
     }
@@ -239,9 +262,9 @@ public sealed class SceneManager
     /// <summary>Finds by path, active or not.</summary>
     public SceneObject? FindPath(string path)
     {
-        foreach (var s in LoadedScenes())
+        for (int s = 0; s < LoadedSceneCount; s++)
         {
-            var p = s.FindPath(path.TrimStart('/'));
+            var p = LoadedScene(s).FindPath(path.TrimStart('/'));
             if (p is not null) return p;
         }
         return null;
@@ -250,11 +273,12 @@ public sealed class SceneManager
     /// <summary>The first component of type T in the loaded scenes (on active objects unless asked).</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var s in LoadedScenes())
+        for (int s = 0; s < LoadedSceneCount; s++)
         {
-            foreach (var root in s.RootObjects)
+            var roots = LoadedScene(s).RootObjects;
+            for (int i = 0; i < roots.Count; i++)
             {
-                var c = root.GetComponentInChildren<T>(includeInactive);
+                var c = roots[i].GetComponentInChildren<T>(includeInactive);
                 if (c is not null) return c;
             }
         }
@@ -264,31 +288,33 @@ public sealed class SceneManager
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var s in LoadedScenes())
+        for (int s = 0; s < LoadedSceneCount; s++)
         {
-            foreach (var root in s.RootObjects) root.GetComponentsInChildren(list, includeInactive);
+            var roots = LoadedScene(s).RootObjects;
+            for (int i = 0; i < roots.Count; i++) roots[i].GetComponentsInChildren(list, includeInactive);
         }
         return list;
     }
 
-    private static SceneObject? FindFirst(Scene s, Func<SceneObject, bool> match)
+    /// <summary>Depth first through active objects only: below an inactive object everything is inactive.</summary>
+    private static SceneObject? FindActive(SceneObject o, string key, bool byTag)
     {
-        foreach (var r in s.RootObjects)
+        if (!o.ActiveInHierarchy) return null;
+        if ((byTag ? o.Tag : o.Name) == key) return o;
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var f = FindFirst(r, match);
+            var f = FindActive(children[i].SceneObject, key, byTag);
             if (f is not null) return f;
         }
         return null;
     }
 
-    private static SceneObject? FindFirst(SceneObject o, Func<SceneObject, bool> match)
+    private static void CollectWithTag(SceneObject o, string tag, List<SceneObject> list)
     {
-        if (match(o)) return o;
-        foreach (var c in o.Transform.Children)
-        {
-            var f = FindFirst(c.SceneObject, match);
-            if (f is not null) return f;
-        }
-        return null;
+        if (!o.ActiveInHierarchy) return;
+        if (o.Tag == tag) list.Add(o);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectWithTag(children[i].SceneObject, tag, list);
     }
 }

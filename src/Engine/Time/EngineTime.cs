@@ -15,10 +15,21 @@ public sealed class EngineTime
     /// <summary>Length of one physics step.</summary>
     public float FixedDeltaTime { get; set; } = 0.02f;
 
-    /// <summary>Seconds since the runtime started, advanced once per frame (per step in physics).</summary>
-    public float TimeSinceStart { get; internal set; }
+    /// <summary>
+    /// Seconds since the runtime started: the frame's time, or during a physics step that step's
+    /// time (<see cref="FixedTime"/>). Kept in double precision inside, so that waits of a few
+    /// frames still count right after hours of play.
+    /// </summary>
+    public float TimeSinceStart
+    {
+        get => (float)_now;
+        internal set => _now = value;
+    }
 
-    /// <summary>Time at the start of the current frame.</summary>
+    /// <summary><see cref="TimeSinceStart"/> at full precision; timers compare against this.</summary>
+    public double TimeAsDouble => _now;
+
+    /// <summary>The frame clock: time at the end of the current frame's span, the same in every phase of the frame.</summary>
     public double FrameTime { get; internal set; }
 
     /// <summary>Time of the physics clock (advances by one fixed step per step).</summary>
@@ -44,4 +55,5 @@ public sealed class EngineTime
     public int StepsLastFrame { get; internal set; }
 
     internal double Accumulator;
+    internal double _now;
 }

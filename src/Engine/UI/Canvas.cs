@@ -30,8 +30,31 @@ public enum CanvasRenderMode
 public sealed class Canvas : Component
 {
     private UiSystem? _system;
+    private CanvasRenderMode _renderMode = CanvasRenderMode.ScreenSpace;
 
-    public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpace;
+    // The object's own placement from before the screen took it over, given back on a switch to world space.
+    private bool _screenPlaced;
+    private Vector3 _ownPosition;
+    private Quaternion _ownRotation = Quaternion.Identity;
+    private Vector3 _ownScale = Vector3.One;
+
+    public CanvasRenderMode RenderMode
+    {
+        get => _renderMode;
+        set
+        {
+            if (_renderMode == value) return;
+            _renderMode = value;
+            if (value == CanvasRenderMode.WorldSpace && _screenPlaced)
+            {
+                _screenPlaced = false;
+                var t = Transform;
+                t.LocalPosition = _ownPosition;
+                t.LocalRotation = _ownRotation;
+                t.LocalScale = _ownScale;
+            }
+        }
+    }
 
     public float ReferenceWidth { get; set; } = 1080f;
 
@@ -49,8 +72,13 @@ public sealed class Canvas : Component
     /// <summary>World units per canvas unit of a world-space canvas: its object's local scale.</summary>
     public float UnitsPerPixel
     {
-        get => Transform.LocalScale.X;
-        set => Transform.LocalScale = new Vector3(value);
+        get => _screenPlaced ? _ownScale.X : Transform.LocalScale.X;
+        set
+        {
+            // While the screen places the object, the value waits for the switch to world space.
+            if (_screenPlaced) _ownScale = new Vector3(value);
+            else Transform.LocalScale = new Vector3(value);
+        }
     }
 
     public bool IsScreenSpace => RenderMode == CanvasRenderMode.ScreenSpace;
@@ -133,6 +161,13 @@ public sealed class Canvas : Component
         var d = Runtime.Device;
         float s = ScaleFactor;
         var t = Transform;
+        if (!_screenPlaced)
+        {
+            _screenPlaced = true;
+            _ownPosition = t.LocalPosition;
+            _ownRotation = t.LocalRotation;
+            _ownScale = t.LocalScale;
+        }
         var position = new Vector3(d.ScreenWidth * 0.5f, d.ScreenHeight * 0.5f, 0f);
         var scale = new Vector3(s, s, 1f);
         if (t.Parent is null)
@@ -152,6 +187,7 @@ public sealed class Canvas : Component
     {
         _system ??= UiSystem.For(Runtime);
         _system.Register(this);
+        ApplyPlacement();
     }
 
     protected internal override void OnDisable() => _system?.Unregister(this);

@@ -59,16 +59,6 @@ public sealed class RectTransform : Component
         set => _pivot = value;
     }
 
-    /// <summary>Sets both anchors to one point.</summary>
-    public Vector2 Anchor
-    {
-        set
-        {
-            _anchorMin = value;
-            _anchorMax = value;
-        }
-    }
-
     /// <summary>The pivot's offset from its reference point in the anchor span, in the parent's canvas units.</summary>
     public Vector2 AnchoredPosition
     {
@@ -326,6 +316,9 @@ public sealed class RectTransform : Component
         }
         return null;
     }
+
+    /// <summary>Placed at once, so the transform is right for components starting before the first frame.</summary>
+    protected internal override void OnEnable() => ResolveLayout();
 
     protected internal override void OnCloned(Component original) => HitBounds = default;
 

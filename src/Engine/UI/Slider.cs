@@ -11,7 +11,7 @@ public enum SliderDirection
 }
 
 /// <summary>
-/// A value between <see cref="MinValue"/> and <see cref="MaxValue"/> picked by dragging along the
+/// A value between <see cref="Min"/> and <see cref="Max"/> picked by dragging along the
 /// slider's rectangle. A press on the track jumps there; a press on the handle keeps the grip
 /// offset. The slider drives the anchors of <see cref="FillRect"/> (from the start to the value) and
 /// <see cref="HandleRect"/> (at the value) within their parents, usually the slider or a child
@@ -35,7 +35,7 @@ public sealed class Slider : UiControl
     [field: NotCopied]
     public event Action<float>? ValueChanged;
 
-    public float MinValue
+    public float Min
     {
         get => _min;
         set
@@ -45,7 +45,7 @@ public sealed class Slider : UiControl
         }
     }
 
-    public float MaxValue
+    public float Max
     {
         get => _max;
         set

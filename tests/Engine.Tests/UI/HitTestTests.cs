@@ -30,17 +30,22 @@ public class HitTestTests
         var canvas = ui.Canvas();
         var first = ui.Button("First", canvas, 100f, 100f);
         var second = ui.Button("Second", canvas, 150f, 100f);
-        var child = ui.Button("Child", first, 0f, 0f, 40f, 40f); // inside First, under Second's left half
-        var clicks = (First: UiFixture.CountClicks(first), Second: UiFixture.CountClicks(second), Child: UiFixture.CountClicks(child));
+        var left = ui.Button("Left", first, 0f, 0f, 40f, 40f); // inside First, clear of Second
+        var right = ui.Button("Right", first, 20f, 0f, 40f, 40f); // overlaps Left at canvas x 120..140
+        var clicks = (First: UiFixture.CountClicks(first), Second: UiFixture.CountClicks(second),
+            Left: UiFixture.CountClicks(left), Right: UiFixture.CountClicks(right));
 
-        ui.Tap(ui.Screen(120f, 120f)); // First and its child only: the child wins
+        ui.Tap(ui.Screen(110f, 120f)); // First and Left: the child wins
+        ui.Tap(ui.Screen(130f, 120f)); // Left and Right overlap: the later child wins
         ui.Tap(ui.Screen(170f, 150f)); // First and Second overlap: the later sibling wins
         ui.Tap(ui.Screen(120f, 180f)); // First alone
-        Assert.Equal((1, 1, 1), (clicks.First(), clicks.Second(), clicks.Child()));
+        Assert.Equal((1, 1, 1, 1), (clicks.First(), clicks.Second(), clicks.Left(), clicks.Right()));
 
         second.Transform.SetAsFirstSibling();
+        left.Transform.SetAsLastSibling();
         ui.Tap(ui.Screen(170f, 150f));
-        Assert.Equal((2, 1), (clicks.First(), clicks.Second()));
+        ui.Tap(ui.Screen(130f, 120f));
+        Assert.Equal((2, 1, 2, 1), (clicks.First(), clicks.Second(), clicks.Left(), clicks.Right()));
     }
 
     public static TheoryData<string> WaysToTakeAButtonOutOfPlay => new() { "inactive", "not interactable", "component disabled", "image disabled and button not interactable" };

@@ -50,6 +50,11 @@ public class RectTransformLayoutTests
         AssertRect(new UiRect(540f, 935f, 400f, 300f), panel.CanvasRect);
         AssertRect(new UiRect(880f, 1175f, 50f, 50f), corner.CanvasRect);
         AssertRect(new UiRect(885f, 1180f, 40f, 40f), inner.CanvasRect);
+
+        // Sizing a stretched element keeps its anchors and changes its size delta.
+        inner.SetSize(new Vector2(20f, 30f));
+        Assert.Equal(new Vector2(-30f, -20f), inner.SizeDelta);
+        AssertRect(new UiRect(895f, 1185f, 20f, 30f), inner.CanvasRect);
     }
 
     [Fact]
@@ -110,16 +115,42 @@ public class RectTransformLayoutTests
     }
 
     [Fact]
-    public void World_space_canvas_places_its_rect_by_its_transform_and_units_per_pixel()
+    public void A_copy_made_in_a_frame_is_in_place_for_its_start_before_any_layout()
+    {
+        var ui = new UiFixture(540, 960);
+        var canvas = ui.Canvas();
+        var icon = ui.Rect("Coin", canvas, new(1f, 1f), new(1f, 1f), new(-50f, -50f), new(100f, 100f));
+        ui.Frame();
+        Vector3? seenAtStart = null;
+        var template = ui.Runtime.CreateTemplate("Popup");
+        var rt = template.AddComponent<RectTransform>();
+        rt.Anchor(new Vector2(.5f, 0f));
+        rt.AnchoredPosition = new Vector2(0f, 100f);
+        template.AddComponent<StartProbe>().OnStartCall = p => seenAtStart = p.Transform.Position;
+
+        var copy = ui.Runtime.Instantiate(template, canvas.Transform);
+        Assert.Equal(new Vector3(270f, 50f, 0f), copy.Transform.Position);
+        ui.Frame();
+
+        Assert.Equal(new Vector3(270f, 50f, 0f), seenAtStart);
+        Assert.Equal(new Vector3(540f - 50f * 0.5f, 960f - 50f * 0.5f, 0f), icon.Transform.Position);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void World_space_canvas_places_its_rect_by_its_transform_and_units_per_pixel(bool scaleBeforeMode)
     {
         var ui = new UiFixture();
         var holder = ui.Runtime.CreateObject("Hand");
         holder.Transform.Position = new Vector3(0f, 5f, 0f);
         var canvasObj = ui.Runtime.CreateObject("MoneyCanvas", holder.Transform);
         var canvas = canvasObj.AddComponent<Canvas>();
+        ui.Frame(); // created as a screen-space canvas: the screen places it until it is switched
+        if (scaleBeforeMode) canvas.UnitsPerPixel = 0.01f;
         canvas.RenderMode = CanvasRenderMode.WorldSpace;
         canvas.WorldSize = new Vector2(200f, 100f);
-        canvas.UnitsPerPixel = 0.01f;
+        if (!scaleBeforeMode) canvas.UnitsPerPixel = 0.01f;
         var label = ui.Rect("Money", canvas, new(.5f, .5f), new(.5f, .5f), new(50f, 0f), new(100f, 50f));
         label.SceneObject.AddComponent<Text>().Content = "12.3k";
         ui.Frame();
@@ -143,4 +174,21 @@ public class RectTransformLayoutTests
 
     private static void AssertClose(Vector3 expected, Vector3 actual)
         => Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+
+}
+
+internal sealed class StartProbe : Component
+{
+    public Action<StartProbe>? OnStartCall { get; set; }
+
+    protected internal override void OnStart() => OnStartCall?.Invoke(this);
+}
+
+internal static class RectTransformTestExtensions
+{
+    public static void Anchor(this RectTransform rt, Vector2 at)
+    {
+        rt.AnchorMin = at;
+        rt.AnchorMax = at;
+    }
 }

@@ -20,8 +20,8 @@ public class SliderTests
         slider.Direction = direction;
         slider.FillRect = fill;
         slider.HandleRect = handle;
-        slider.MinValue = 10f;
-        slider.MaxValue = 20f;
+        slider.Min = 10f;
+        slider.Max = 20f;
         return new Setup(ui, slider, fill, handle);
     }
 
