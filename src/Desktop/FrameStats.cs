@@ -12,7 +12,7 @@ namespace Frostling.Desktop;
 /// </summary>
 public sealed class FrameStats
 {
-    public const int WarmUpFrames = 180;
+    public const int WarmUpFrames = 60;
 
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private long _updateTicks, _drawTicks, _mark;

@@ -27,7 +27,6 @@ public static class HeadlessRunner
             if (options.MaxSeconds > 0 && runtime.Time.TimeSinceStart >= options.MaxSeconds) break;
             stats?.BeginFrame();
             replay?.BeforeFrame(runtime, FrameSeconds);
-            session.CheckNetwork();
             runtime.RunFrame(FrameSeconds);
             stats?.EndUpdate();
 

@@ -12,7 +12,8 @@ namespace Frostling.Desktop;
 public sealed class HostSession : IDisposable
 {
     private const float NetworkCheckSeconds = 5f;
-    private double _nextNetworkCheck;
+    private Timer? _networkTimer;
+    private volatile int _networkUp;
 
     private HostSession(EngineRuntime runtime, HostLog log, string dataDirectory)
     {
@@ -31,6 +32,8 @@ public sealed class HostSession : IDisposable
     public static HostSession Start(Options options, TextWriter console, ContentLoader content, int screenWidth, int screenHeight, Action<EngineRuntime>? beforeFirstScene = null)
     {
         var runtime = new EngineRuntime(options.Seed);
+        // The game's static entry points work in this runtime.
+        Game.Flow.GameRuntime.Current = runtime;
         var log = new HostLog(console);
         log.Attach(runtime.Log);
         string dataDirectory = DataFolder.Resolve(options.DataDir);
@@ -53,7 +56,8 @@ public sealed class HostSession : IDisposable
             device.AppVersion = AppVersion();
             long memory = GC.GetGCMemoryInfo().TotalAvailableMemoryBytes;
             if (memory > 0) device.SystemMemoryMB = (int)Math.Min(int.MaxValue, memory / (1024 * 1024));
-            session.CheckNetwork(force: true);
+            session._networkUp = IsNetworkUp() ? 1 : 0;
+            session.UpdateNetwork();
 
             beforeFirstScene?.Invoke(runtime);
 
@@ -94,28 +98,44 @@ public sealed class HostSession : IDisposable
         }
     }
 
-    /// <summary>Keeps the device's network fact current, every few seconds of game time.</summary>
-    public void CheckNetwork(bool force = false)
+    /// <summary>
+    /// Keeps the device's network fact current while the game is played: a timer thread asks the
+    /// system every few seconds (asking allocates, so it stays off the game's thread) and each frame
+    /// takes over its answer. Replays and headless runs keep the answer from the start, so they stay
+    /// the same from run to run.
+    /// </summary>
+    public void WatchNetwork()
     {
-        double now = Runtime.Time.TimeSinceStart;
-        if (!force && now < _nextNetworkCheck) return;
-        _nextNetworkCheck = now + NetworkCheckSeconds;
-        bool up;
+        _networkTimer ??= new Timer(_ => _networkUp = IsNetworkUp() ? 1 : 0, null, TimeSpan.FromSeconds(NetworkCheckSeconds), TimeSpan.FromSeconds(NetworkCheckSeconds));
+    }
+
+    /// <summary>Takes over the timer thread's latest answer (allocation-free; called once a frame).</summary>
+    public void UpdateNetwork()
+    {
+        var reach = _networkUp == 1 ? NetworkReachability.ReachableViaLocalArea : NetworkReachability.NotReachable;
+        if (Runtime.Device.Network != reach) Runtime.Device.Network = reach;
+    }
+
+    private static bool IsNetworkUp()
+    {
         try
         {
-            up = NetworkInterface.GetIsNetworkAvailable();
+            return NetworkInterface.GetIsNetworkAvailable();
         }
         catch (NetworkInformationException)
         {
-            up = false;
+            return false;
         }
-        Runtime.Device.Network = up ? NetworkReachability.ReachableViaLocalArea : NetworkReachability.NotReachable;
     }
 
     /// <summary>A normal end: components hear it and the preference store is made durable.</summary>
     public void Quit() => Runtime.Quit();
 
-    public void Dispose() => Log.Dispose();
+    public void Dispose()
+    {
+        _networkTimer?.Dispose();
+        Log.Dispose();
+    }
 
     private static string AppVersion()
     {

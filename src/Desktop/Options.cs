@@ -18,6 +18,7 @@ public sealed class Options
     public int Height { get; private set; } = 960;
     public string? AssetsDir { get; private set; }
     public string? FontFile { get; private set; }
+    public bool NoMsaa { get; private set; }
 
     /// <summary>Longest run in seconds of game time (0 = no limit); a safety net for automated runs.</summary>
     public float MaxSeconds { get; private set; }
@@ -38,6 +39,7 @@ public sealed class Options
         "  --max-seconds S         stop after S seconds of game time",
         "  --assets DIR            the assets folder (default: found next to the program)",
         "  --font FILE             draw the UI with this TrueType / OpenType font",
+        "  --no-msaa               draw without anti-aliasing (faster on software OpenGL)",
         "exit codes: 0 done, 1 bad options or the game could not start, 2 no display, 3 replay failed");
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on a bad one.</summary>
@@ -65,6 +67,7 @@ public sealed class Options
                 case "--max-seconds": o.MaxSeconds = ParseFloat(a, Next()); break;
                 case "--assets": o.AssetsDir = Next(); break;
                 case "--font": o.FontFile = Next(); break;
+                case "--no-msaa": o.NoMsaa = true; break;
                 case "--size":
                 {
                     string v = Next();

@@ -14,7 +14,7 @@ namespace Frostling.Desktop;
 /// frame and release on the next;</item>
 /// <item><c>click</c> takes no frame: it goes through the UI system at once;</item>
 /// <item><c>screenshot</c> takes one frame, with no new input, and saves the picture of it;</item>
-/// <item><c>quit</c>, or the end of the file, ends the run after this frame.</item>
+/// <item><c>quit</c>, or the end of the file, ends the run with the frame of the action before it.</item>
 /// </list>
 /// Positions are fractions of the engine's screen (the canvas). Screenshot paths are relative to the
 /// replay file's folder. A click on a missing or unusable button throws a <see cref="ReplayException"/>
@@ -62,7 +62,11 @@ public sealed class ReplayPlayer
         {
             if (_current is not null)
             {
-                if (Continue(_current, input, runtime)) return;
+                if (Continue(_current, input, runtime))
+                {
+                    if (_frame >= _frames) QuitAfterFrame = NothingLeft();
+                    return;
+                }
                 _current = null;
             }
             if (_next >= _actions.Count)
@@ -79,6 +83,7 @@ public sealed class ReplayPlayer
                 case ReplayKind.Screenshot:
                     // The coming frame gets no new input, so the picture shows what the actions before it did.
                     _shots.Add(Path.GetFullPath(Path.Combine(_baseDirectory, action.Text!)));
+                    QuitAfterFrame = NothingLeft();
                     return;
                 case ReplayKind.Quit:
                     QuitAfterFrame = true;
@@ -103,6 +108,9 @@ public sealed class ReplayPlayer
             _frame = 0;
         }
     }
+
+    /// <summary>Whether only a quit (or nothing) follows, so the frame being prepared is the last.</summary>
+    private bool NothingLeft() => _next >= _actions.Count || _actions[_next].Kind == ReplayKind.Quit;
 
     /// <summary>Gives the action its next frame; false when it has had them all.</summary>
     private bool Continue(ReplayAction a, InputState input, EngineRuntime runtime)

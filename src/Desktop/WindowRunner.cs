@@ -18,7 +18,9 @@ public static class WindowRunner
     public static int Run(Options options, TextWriter console, ContentLoader content, ReplayPlayer? replay, QuitSignal quit)
     {
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("FROSTLING_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.None);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        var flags = ConfigFlags.ResizableWindow;
+        if (!options.NoMsaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -43,6 +45,7 @@ public static class WindowRunner
         FontAtlas? font = null;
         RaylibTarget? target = null;
         RaylibAudioBackend? audio = null;
+        HapticCue? cue = null;
         try
         {
             // Made before the first scene loads, so its components find the text measurer and the sound device in place.
@@ -53,6 +56,7 @@ public static class WindowRunner
                 UiSystem.For(runtime).TextMeasurer = new GlyphTextMeasurer(font);
                 audio = RaylibAudioBackend.TryOpen(runtime);
                 if (audio is not null) AudioSystem.For(runtime).Backend = audio;
+                cue = HapticCue.Attach(runtime);
             }
 
             HostSession session;
@@ -68,7 +72,7 @@ public static class WindowRunner
             {
                 try
                 {
-                    Loop(options, session, replay, quit, target!);
+                    Loop(options, session, replay, quit, target!, cue!);
                     return DesktopHost.ExitOk;
                 }
                 catch (ReplayException e)
@@ -87,7 +91,7 @@ public static class WindowRunner
         }
     }
 
-    private static void Loop(Options options, HostSession session, ReplayPlayer? replay, QuitSignal quit, RaylibTarget target)
+    private static void Loop(Options options, HostSession session, ReplayPlayer? replay, QuitSignal quit, RaylibTarget target, HapticCue cue)
     {
         var runtime = session.Runtime;
         var device = new RaylibDeviceInput();
@@ -96,7 +100,11 @@ public static class WindowRunner
         var stats = options.Stats ? new FrameStats() : null;
         var shots = new ScreenshotSchedule(options);
         bool fixedStep = replay is not null;
-        int targetFps = -1;
+        if (!fixedStep) session.WatchNetwork();
+        // The host paces frames itself, so that drawing time is measured without the wait for the next frame.
+        Raylib.SetTargetFPS(0);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double frameStart = 0;
         bool paused = false;
         bool loaded = false;
         runtime.Scenes.SceneLoaded += _ => loaded = true;
@@ -118,14 +126,8 @@ public static class WindowRunner
                 Raylib.BeginDrawing();
                 Raylib.EndDrawing();
                 Raylib.WaitTime(0.05);
+                frameStart = clock.Elapsed.TotalSeconds;
                 continue;
-            }
-
-            int fps = runtime.Time.TargetFrameRate;
-            if (fps != targetFps)
-            {
-                targetFps = fps;
-                Raylib.SetTargetFPS(Math.Max(0, fps));
             }
 
             int windowWidth = Raylib.GetScreenWidth(), windowHeight = Raylib.GetScreenHeight();
@@ -133,17 +135,20 @@ public static class WindowRunner
             runtime.Device.ScreenWidth = box.Width;
             runtime.Device.ScreenHeight = box.Height;
 
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = fixedStep ? HeadlessRunner.FrameSeconds : (float)(now - frameStart);
+            frameStart = now;
             stats?.BeginFrame();
-            float dt = fixedStep ? HeadlessRunner.FrameSeconds : Raylib.GetFrameTime();
             if (replay is not null) replay.BeforeFrame(runtime, dt);
             else mapper.Feed(device, box, runtime.Input);
-            session.CheckNetwork();
+            session.UpdateNetwork();
             runtime.RunFrame(dt);
             stats?.EndUpdate();
 
             Raylib.BeginDrawing();
             target.SetCanvas(box, windowHeight);
             collector.Draw(runtime, target);
+            cue.Draw(box);
             int due = (replay?.Screenshots.Count ?? 0) + (shots.Due(runtime) ? 1 : 0);
             if (due > 0)
             {
@@ -164,6 +169,13 @@ public static class WindowRunner
             }
             stats?.EndFrame();
             if (replay is not null && replay.QuitAfterFrame) break;
+
+            int fps = runtime.Time.TargetFrameRate;
+            if (fps > 0)
+            {
+                double left = frameStart + 1.0 / fps - clock.Elapsed.TotalSeconds;
+                if (left > 0) Raylib.WaitTime(left);
+            }
         }
         session.Quit();
         if (stats is not null) runtime.Log.Info(stats.Report(runtime) + $"; {collector.MeshesDrawn} meshes drawn in the last frame, {collector.MeshesCulled} culled");
