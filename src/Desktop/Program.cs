@@ -1,9 +1,23 @@
+using Frostling.Engine;
+
 namespace Frostling.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "validate") return Validate(args.Length > 1 ? args[1] : "assets");
         return DesktopHost.Run(args);
+    }
+
+    /// <summary>Checks every scene, prefab and level file: one error a line, exit code 1 on any error.</summary>
+    private static int Validate(string assetsDirectory)
+    {
+        // The files name the game's components; make sure its assembly is loaded before they are looked up.
+        System.Reflection.Assembly.Load("Frostling.Game");
+        var report = SceneFileSet.ValidateAll(assetsDirectory);
+        foreach (var error in report.Errors) Console.WriteLine(error);
+        Console.WriteLine(report.Summary);
+        return report.Ok ? 0 : 1;
     }
 }

@@ -1,0 +1,113 @@
+namespace Frostling.Engine.Tests.SceneFiles;
+
+public class SceneFileLoadTests
+{
+    [Fact]
+    public void Every_shipped_file_loads_without_error()
+    {
+        var runtime = new EngineRuntime { ErrorPolicy = ComponentErrorPolicy.Throw };
+        var report = SceneFileSet.ValidateAll(Fixtures.ShippedAssets, runtime);
+        Assert.True(report.Ok, string.Join("\n", report.Errors));
+
+        var set = SceneFileSet.Load(Fixtures.ShippedAssets);
+        Assert.Equal(new[] { "Entry", "Splash", "Gameplay", "Idle", "Loading" }, set.Entries.Select(e => e.Name));
+        Assert.Equal(Enumerable.Range(0, 5), set.Entries.Select(e => e.Index));
+        runtime.Scenes.BuildList = set.CreateBuildList();
+        for (int i = 0; i < set.Entries.Count; i++)
+        {
+            var scene = runtime.Scenes.LoadSceneNow(i);
+            runtime.RunFrame(0.02f);
+            Assert.Same(scene, runtime.Scenes.ActiveScene);
+            Assert.NotNull(runtime.Scenes.FindWithTag("MainCamera"));
+        }
+        var levels = runtime.Scenes.LoadSceneNow("Gameplay").FindPath("Levels");
+        Assert.NotNull(levels);
+        Assert.Equal(set.Levels.Count, report.FilesChecked - 1 - 5 - set.Prefabs.Count);
+    }
+
+    [Theory]
+    [InlineData("fails-late", "scenes/fails-late.scene.json:7:61: field 'target' of Linker: no object at 'Nowhere': no root object 'Nowhere' (roots: Keeper, D1, B1, Last)", "Popup")]
+    [InlineData("fails-in-template", "prefabs/BadTemplate.prefab.json:4:70: field 'count' of Probe expects a whole number, got \"many\"", "BadTemplate")]
+    public void A_scene_that_fails_half_way_leaves_the_running_scene_untouched_and_nothing_behind(string name, string expected, string template)
+    {
+        var runtime = Fixtures.Runtime();
+        var set = SceneFileSet.Load(Fixtures.ValidWithBroken());
+        var list = set.CreateBuildList();
+        list.Add("Failing", set.SourceFor($"scenes/{name}.scene.json"));
+        runtime.Scenes.BuildList = list;
+        var running = runtime.Scenes.LoadSceneNow("Other");
+        runtime.RunFrame(0.02f);
+        var before = new List<SceneObject>();
+        running.Visit(before.Add);
+        var keeper = running.FindPath("Keeper")!.GetComponent<Probe>()!;
+
+        string? failure = null;
+        runtime.Scenes.SceneLoadFailed += (_, ex) => failure = ex.Message;
+        var built = new List<Probe>();
+        Probe.Recorder = built;
+        try
+        {
+            runtime.Scenes.LoadScene("Failing");
+            runtime.RunFrame(0.02f);
+        }
+        finally
+        {
+            Probe.Recorder = null;
+        }
+        runtime.RunFrame(0.02f);
+
+        Assert.Equal(expected, failure);
+        Assert.Same(running, runtime.Scenes.ActiveScene);
+        var after = new List<SceneObject>();
+        running.Visit(after.Add);
+        Assert.Equal(before, after);
+        Assert.All(after, o => Assert.True(o.ActiveInHierarchy));
+        Assert.Equal(3, runtime.Scenes.FindObjectsOfType<Probe>().Count); // Keeper, the donut and its glaze
+        Assert.Contains(keeper, runtime.Scenes.FindObjectsOfType<Probe>());
+
+        // The failed load did build objects, a prefab inside a prefab and a template; none of them lives or ever woke.
+        Assert.True(built.Count >= 4, $"only {built.Count} probes were built before the failure");
+        Assert.Contains(built, p => p.SceneObject.Scene is null && p.SceneObject.Name == template);
+        Assert.All(built, p =>
+        {
+            Assert.True(p.SceneObject.IsDestroyed);
+            Assert.False(p.Created);
+            Assert.Equal(0, p.started);
+        });
+    }
+
+    [Fact]
+    public void A_load_in_the_background_that_fails_reports_and_changes_nothing()
+    {
+        var runtime = Fixtures.Runtime();
+        var set = SceneFileSet.Load(Fixtures.ValidWithBroken());
+        var list = set.CreateBuildList();
+        list.Add("Broken", set.SourceFor("scenes/broken-path.scene.json"));
+        runtime.Scenes.BuildList = list;
+        var running = runtime.Scenes.LoadSceneNow("Other");
+        var op = runtime.Scenes.LoadSceneAsync("Broken");
+        for (int i = 0; i < 10 && !op.IsDone; i++) runtime.RunFrame(0.02f);
+        Assert.True(op.IsDone);
+        Assert.IsType<SceneFileException>(op.Error!.InnerException);
+        Assert.StartsWith("scenes/broken-path.scene.json:4:58: ", op.Error.Message);
+        Assert.Same(running, runtime.Scenes.ActiveScene);
+    }
+
+    [Fact]
+    public void Each_load_of_a_scene_builds_fresh_objects_and_fresh_templates()
+    {
+        var runtime = Fixtures.Runtime();
+        runtime.Scenes.BuildList = SceneFileSet.Load(Fixtures.Valid).CreateBuildList();
+        var first = runtime.Scenes.LoadSceneNow("Main");
+        var firstManager = first.FindPath("Manager")!;
+        var firstTemplate = firstManager.GetComponent<Linker>()!.template!;
+        runtime.RunFrame(0.02f);
+        var second = runtime.Scenes.LoadSceneNow("Main");
+        runtime.RunFrame(0.02f);
+        var manager = second.FindPath("Manager")!;
+        Assert.True(firstManager.IsDestroyed);
+        Assert.NotSame(firstTemplate, manager.GetComponent<Linker>()!.template);
+        Assert.Equal(42, manager.GetComponent<Probe>()!.count);
+        Assert.Same(second.FindPath("World/Hand"), manager.GetComponent<Linker>()!.target);
+    }
+}
