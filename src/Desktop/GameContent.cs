@@ -39,6 +39,13 @@ public static class GameContent
         string buildList = Path.Combine(assetsDirectory, BuildListFile);
         if (!File.Exists(buildList))
             throw new StartupException($"the game's scenes are missing: {buildList} does not exist (use --assets DIR to point at the assets folder)");
-        throw new StartupException($"this build cannot read scene files yet, so {buildList} cannot be loaded");
+        try
+        {
+            return SceneFileSet.Load(assetsDirectory).CreateBuildList();
+        }
+        catch (SceneFileException e)
+        {
+            throw new StartupException(e.Message, e);
+        }
     }
 }

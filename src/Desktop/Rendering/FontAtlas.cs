@@ -122,6 +122,8 @@ public sealed unsafe class FontAtlas : IGlyphSource, IDisposable
         public static Face BuiltIn()
         {
             var font = Raylib.GetFontDefault();
+            // A tiny bitmap font: blown up, it must keep its square pixels.
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Point);
             return new Face(font, builtIn: true);
         }
 
