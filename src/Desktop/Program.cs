@@ -15,7 +15,10 @@ public static class Program
     {
         // The files name the game's components; make sure its assembly is loaded before they are looked up.
         System.Reflection.Assembly.Load("Frostling.Game");
-        var report = SceneFileSet.ValidateAll(assetsDirectory);
+        // Files name built-in meshes, materials, sprites and clips, so they are checked against the real library.
+        var runtime = new EngineRuntime();
+        Frostling.Engine.Library.BuiltinAssets.Register(runtime.Assets);
+        var report = SceneFileSet.ValidateAll(assetsDirectory, runtime);
         foreach (var error in report.Errors) Console.WriteLine(error);
         Console.WriteLine(report.Summary);
         return report.Ok ? 0 : 1;

@@ -224,15 +224,20 @@ internal static class Suggest
 {
     public static List<string> Close(string wanted, IEnumerable<string> known, int max = 3)
     {
-        var scored = new List<(int Score, string Name)>();
+        // Near misses (a typo or two) come first; names that merely contain the word are offered
+        // only when nothing is that close, so a big catalogue does not drown the likely answer.
+        var near = new List<(int Score, string Name)>();
+        var containing = new List<(int Score, string Name)>();
         string w = wanted.ToLowerInvariant();
         foreach (var k in known)
         {
             string kl = k.ToLowerInvariant();
             int d = Distance(w, kl);
             int limit = Math.Max(1, Math.Min(w.Length, kl.Length) / 3);
-            if (d <= limit || (w.Length >= 3 && (kl.Contains(w) || w.Contains(kl)))) scored.Add((d, k));
+            if (d <= limit) near.Add((d, k));
+            else if (w.Length >= 3 && (kl.Contains(w) || w.Contains(kl))) containing.Add((d, k));
         }
+        var scored = near.Count > 0 ? near : containing;
         return scored.OrderBy(s => s.Score).ThenBy(s => s.Name, StringComparer.Ordinal).Take(max).Select(s => s.Name).ToList();
     }
 

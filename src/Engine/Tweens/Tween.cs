@@ -203,9 +203,14 @@ public abstract class Tween
     private protected virtual bool CanLoop => true;
 
     /// <summary><paramref name="a"/> to <paramref name="b"/>, returning each end exactly at 0 and 1.</summary>
-    protected static float Lerp(float a, float b, float t) => t == 0f ? a : t == 1f ? b : a + (b - a) * t;
+    protected static float Lerp(float a, float b, float t) => Blend(a, b, t);
 
-    protected static System.Numerics.Vector3 Lerp(System.Numerics.Vector3 a, System.Numerics.Vector3 b, float t)
+    protected static System.Numerics.Vector3 Lerp(System.Numerics.Vector3 a, System.Numerics.Vector3 b, float t) => Blend(a, b, t);
+
+    /// <summary>The unclamped blend every tween uses, exact at both ends.</summary>
+    internal static float Blend(float a, float b, float t) => t == 0f ? a : t == 1f ? b : a + (b - a) * t;
+
+    internal static System.Numerics.Vector3 Blend(System.Numerics.Vector3 a, System.Numerics.Vector3 b, float t)
         => t == 0f ? a : t == 1f ? b : a + (b - a) * t;
 
     // ---------------------------------------------------------------- playing

@@ -108,13 +108,13 @@ public sealed class TweenRunner
     /// <paramref name="target"/> so the tween can be killed with it and stops when it is destroyed.
     /// </summary>
     public Tween FloatTo(Func<float> getter, Action<float> setter, float end, float duration, object? target = null)
-        => Add(new FloatTween(target, getter, setter, end, duration));
+        => Add(new ValueTween<float>(target, getter, setter, end, duration, ValueKinds.AddFloat, ValueKinds.BlendFloat));
 
     public Tween Vector3To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration, object? target = null)
-        => Add(new Vector3Tween(target, getter, setter, end, duration));
+        => Add(new ValueTween<Vector3>(target, getter, setter, end, duration, ValueKinds.AddVector, ValueKinds.BlendVector));
 
     public Tween ColorTo(Func<Color> getter, Action<Color> setter, Color end, float duration, object? target = null)
-        => Add(new ColorTween(target, getter, setter, end, duration));
+        => Add(new ValueTween<Color>(target, getter, setter, end, duration, ValueKinds.AddColor, ValueKinds.BlendColor));
 
     /// <summary>
     /// Calls <paramref name="action"/> after <paramref name="seconds"/> of engine time. Killing with

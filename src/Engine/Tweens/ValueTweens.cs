@@ -2,84 +2,52 @@ using System.Numerics;
 
 namespace Frostling.Engine;
 
-/// <summary>A float through a getter and a setter.</summary>
-internal sealed class FloatTween : Tween
+/// <summary>
+/// A value reached through a getter and a setter. The value kind supplies how two values add (for
+/// relative tweens) and how they blend; the blend must not clamp, so an overshooting ease can take
+/// the value briefly past its end.
+/// </summary>
+internal sealed class ValueTween<T> : Tween where T : struct
 {
-    private readonly Func<float> _getter;
-    private readonly Action<float> _setter;
-    private readonly float _end;
-    private float _from;
-    private float _to;
+    private readonly Func<T> _getter;
+    private readonly Action<T> _setter;
+    private readonly Func<T, T, T> _add;
+    private readonly Func<T, T, float, T> _blend;
+    private readonly T _end;
+    private T _from;
+    private T _to;
 
-    public FloatTween(object? target, Func<float> getter, Action<float> setter, float end, float duration)
+    public ValueTween(object? target, Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, T> add, Func<T, T, float, T> blend)
         : base(target, duration)
     {
         _getter = getter ?? throw new ArgumentNullException(nameof(getter));
         _setter = setter ?? throw new ArgumentNullException(nameof(setter));
+        _add = add;
+        _blend = blend;
         _end = end;
     }
 
     protected override void Begin()
     {
         _from = _getter();
-        _to = IsRelative ? _from + _end : _end;
+        _to = IsRelative ? _add(_from, _end) : _end;
     }
 
-    protected override void Apply(float t) => _setter(Lerp(_from, _to, t));
+    protected override void Apply(float t) => _setter(_blend(_from, _to, t));
 }
 
-/// <summary>A vector through a getter and a setter.</summary>
-internal sealed class Vector3Tween : Tween
+/// <summary>The value kinds the runner offers, each with its add and blend.</summary>
+internal static class ValueKinds
 {
-    private readonly Func<Vector3> _getter;
-    private readonly Action<Vector3> _setter;
-    private readonly Vector3 _end;
-    private Vector3 _from;
-    private Vector3 _to;
+    public static readonly Func<float, float, float> AddFloat = static (a, b) => a + b;
+    public static readonly Func<float, float, float, float> BlendFloat = static (a, b, t) => Tween.Blend(a, b, t);
+    public static readonly Func<Vector3, Vector3, Vector3> AddVector = static (a, b) => a + b;
+    public static readonly Func<Vector3, Vector3, float, Vector3> BlendVector = static (a, b, t) => Tween.Blend(a, b, t);
+    public static readonly Func<Color, Color, Color> AddColor = static (a, b) => new Color(a.R + b.R, a.G + b.G, a.B + b.B, a.A + b.A);
 
-    public Vector3Tween(object? target, Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration)
-        : base(target, duration)
-    {
-        _getter = getter ?? throw new ArgumentNullException(nameof(getter));
-        _setter = setter ?? throw new ArgumentNullException(nameof(setter));
-        _end = end;
-    }
-
-    protected override void Begin()
-    {
-        _from = _getter();
-        _to = IsRelative ? _from + _end : _end;
-    }
-
-    protected override void Apply(float t) => _setter(Lerp(_from, _to, t));
-}
-
-/// <summary>A colour through a getter and a setter, each channel (alpha too) moving on its own.</summary>
-internal sealed class ColorTween : Tween
-{
-    private readonly Func<Color> _getter;
-    private readonly Action<Color> _setter;
-    private readonly Color _end;
-    private Color _from;
-    private Color _to;
-
-    public ColorTween(object? target, Func<Color> getter, Action<Color> setter, Color end, float duration)
-        : base(target, duration)
-    {
-        _getter = getter ?? throw new ArgumentNullException(nameof(getter));
-        _setter = setter ?? throw new ArgumentNullException(nameof(setter));
-        _end = end;
-    }
-
-    protected override void Begin()
-    {
-        _from = _getter();
-        _to = IsRelative ? new Color(_from.R + _end.R, _from.G + _end.G, _from.B + _end.B, _from.A + _end.A) : _end;
-    }
-
-    // Not Color.Lerp: an overshooting ease may take a channel briefly past its end.
-    protected override void Apply(float t)
-        => _setter(new Color(Lerp(_from.R, _to.R, t), Lerp(_from.G, _to.G, t), Lerp(_from.B, _to.B, t), Lerp(_from.A, _to.A, t)));
+    // Not Color.Lerp: that clamps, and each channel (alpha too) moves on its own.
+    public static readonly Func<Color, Color, float, Color> BlendColor = static (a, b, t)
+        => new Color(Tween.Blend(a.R, b.R, t), Tween.Blend(a.G, b.G, t), Tween.Blend(a.B, b.B, t), Tween.Blend(a.A, b.A, t));
 }
 
 /// <summary>Waits its duration and changes nothing: delayed calls, and pauses inside sequences.</summary>

@@ -16,8 +16,8 @@ public class DestroyTests
         var victim = _rt.CreateObject("Victim");
         victim.Tag = "Coin";
         var child = _rt.CreateObject("Child", victim.Transform);
-        var probe = Probe.AddTo(victim, "v", _calls);
-        var childProbe = Probe.AddTo(child, "c", _calls);
+        var probe = CallRecorder.AddTo(victim, "v", _calls);
+        var childProbe = CallRecorder.AddTo(child, "c", _calls);
         var killer = _rt.CreateObject("Killer").Add<Watcher>(w => w.Victim = victim);
         Frames(1);
         _calls.Clear();
@@ -36,11 +36,11 @@ public class DestroyTests
         Assert.False(probe.IsLive());
         Assert.False(childProbe.IsLive());
         Assert.Null(probe.OrNull());
-        Assert.Null(victim.GetComponent<Probe>());
-        Assert.Null(child.GetComponent<Probe>());
+        Assert.Null(victim.GetComponent<CallRecorder>());
+        Assert.Null(child.GetComponent<CallRecorder>());
         Assert.Null(_rt.Scenes.Find("Victim"));
         Assert.Null(_rt.Scenes.FindWithTag("Coin"));
-        Assert.Null(_rt.Scenes.FindObjectOfType<Probe>(includeInactive: true));
+        Assert.Null(_rt.Scenes.FindObjectOfType<CallRecorder>(includeInactive: true));
         Assert.DoesNotContain(victim, _rt.Scenes.ActiveScene.RootObjects);
         Assert.False(victim.ActiveInHierarchy);
     }
@@ -49,7 +49,7 @@ public class DestroyTests
     public void A_delayed_destroy_waits_its_time_and_the_object_runs_meanwhile()
     {
         var obj = _rt.CreateObject("Later");
-        var probe = Probe.AddTo(obj, "p", _calls);
+        var probe = CallRecorder.AddTo(obj, "p", _calls);
         _rt.Destroy(obj, 0.1f);
 
         Frames(4);
@@ -66,7 +66,7 @@ public class DestroyTests
     public void Destroying_twice_or_destroying_nothing_is_harmless_and_OnDestroy_comes_once()
     {
         var obj = _rt.CreateObject("Twice");
-        var probe = Probe.AddTo(obj, "p", _calls);
+        var probe = CallRecorder.AddTo(obj, "p", _calls);
 
         _rt.Destroy(obj);
         _rt.Destroy(obj);
@@ -89,15 +89,15 @@ public class DestroyTests
     public void Destroying_a_component_leaves_its_object_and_its_neighbours()
     {
         var obj = _rt.CreateObject("Host");
-        var gone = Probe.AddTo(obj, "gone", _calls);
+        var gone = CallRecorder.AddTo(obj, "gone", _calls);
         var kept = obj.Add<Watcher>();
 
         _rt.Destroy(gone);
-        Assert.Same(gone, obj.GetComponent<Probe>());
+        Assert.Same(gone, obj.GetComponent<CallRecorder>());
         Frames(1);
 
         Assert.True(obj.IsLive());
-        Assert.Null(obj.GetComponent<Probe>());
+        Assert.Null(obj.GetComponent<CallRecorder>());
         Assert.Same(kept, obj.GetComponent<Watcher>());
         Assert.False(gone.IsLive());
         Assert.Equal(new[] { "gone.OnDisable", "gone.OnDestroy" }, _calls.Where(c => c.Contains("OnD")));
@@ -111,7 +111,7 @@ public class DestroyTests
     {
         var parent = _rt.CreateObject("Parent");
         var obj = _rt.CreateObject("ShortLived", parent.Transform);
-        var probe = Probe.AddTo(obj, "p", _calls);
+        var probe = CallRecorder.AddTo(obj, "p", _calls);
         if (destroyed == "object") _rt.Destroy(obj);
         else if (destroyed == "parent") _rt.Destroy(parent);
         else _rt.Destroy(probe);
@@ -126,7 +126,7 @@ public class DestroyTests
     {
         var parent = _rt.CreateObject("Off");
         parent.SetActive(false);
-        var probe = Probe.AddTo(_rt.CreateObject("Child", parent.Transform), "p", _calls);
+        var probe = CallRecorder.AddTo(_rt.CreateObject("Child", parent.Transform), "p", _calls);
 
         _rt.Destroy(parent);
         Frames(1);

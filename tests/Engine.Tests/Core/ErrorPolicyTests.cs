@@ -13,7 +13,7 @@ public class ErrorPolicyTests
         var calls = new List<string>();
         var faulty = rt.CreateObject("Broken").AddComponent<Faulty>();
         faulty.FailIn = failIn;
-        Probe.AddTo(rt.CreateObject("Bystander"), "by", calls);
+        CallRecorder.AddTo(rt.CreateObject("Bystander"), "by", calls);
         return (rt, faulty, calls);
     }
 

@@ -27,7 +27,7 @@ public class LifecycleTests
             new[] { "a2.OnEnable", "a2.OnStart", "a2.OnPhysicsStep", "b1.OnPhysicsStep", "a2.OnFrame", "b1.OnFrame", "a2.OnLateFrame", "b1.OnLateFrame" }),
         ("b1 adds n1 during its OnFrame: n1 is created at once but joins the next pass", w =>
             {
-                w.Find("b1").DuringNextFrame = p => Probe.AddTo(p.SceneObject, "n1", w.Calls);
+                w.Find("b1").DuringNextFrame = p => CallRecorder.AddTo(p.SceneObject, "n1", w.Calls);
                 w.Frame();
             },
             new[] { "a2.OnPhysicsStep", "b1.OnPhysicsStep", "a2.OnFrame", "b1.OnFrame", "n1.OnCreate", "n1.OnEnable", "a2.OnLateFrame", "b1.OnLateFrame" }),
@@ -71,7 +71,7 @@ public class LifecycleTests
         var calls = new List<string>();
         var obj = rt.CreateObject("O");
         obj.Add<StartsAnother>(s => s.Calls = calls);
-        Probe.AddTo(obj, "p", calls);
+        CallRecorder.AddTo(obj, "p", calls);
         calls.Clear();
 
         rt.RunFrame(0.01f);
@@ -99,7 +99,7 @@ public class LifecycleTests
     {
         var rt = TestRuntime.Create();
         var calls = new List<string>();
-        var probe = Probe.AddTo(rt.CreateObject("O"), "p", calls);
+        var probe = CallRecorder.AddTo(rt.CreateObject("O"), "p", calls);
         probe.Enabled = false;
         rt.RunFrame(0.02f);
         Assert.DoesNotContain("p.OnStart", calls);
@@ -124,7 +124,7 @@ public class LifecycleTests
         var parent = rt.CreateObject("P");
         parent.SetActive(false);
         var child = rt.CreateObject("C", parent.Transform);
-        Probe.AddTo(child, "c", calls);
+        CallRecorder.AddTo(child, "c", calls);
         rt.RunFrame(0.02f);
         Assert.Empty(calls);
 
@@ -142,7 +142,7 @@ public class LifecycleTests
         var off = rt.CreateObject("Off");
         off.SetActive(false);
         var obj = rt.CreateObject("O");
-        Probe.AddTo(obj, "o", calls);
+        CallRecorder.AddTo(obj, "o", calls);
         calls.Clear();
 
         obj.Transform.SetParent(off.Transform);
@@ -165,21 +165,21 @@ public class LifecycleTests
                 .Add("Main", scene =>
                 {
                     var a = scene.CreateObject("A");
-                    Probe.AddTo(a, "a1", Calls);
-                    Probe.AddTo(a, "a2", Calls).Enabled = false;
-                    Probe.AddTo(scene.CreateObject("B", a.Transform), "b1", Calls);
+                    CallRecorder.AddTo(a, "a1", Calls);
+                    CallRecorder.AddTo(a, "a2", Calls).Enabled = false;
+                    CallRecorder.AddTo(scene.CreateObject("B", a.Transform), "b1", Calls);
                     var c = scene.CreateObject("C");
                     c.SetActive(false);
-                    Probe.AddTo(c, "c1", Calls);
+                    CallRecorder.AddTo(c, "c1", Calls);
                 })
                 .Add("Empty", _ => { });
         }
 
         public SceneObject A => Runtime.Scenes.FindPath("A")!;
 
-        public Probe Find(string label)
+        public CallRecorder Find(string label)
         {
-            foreach (var p in Runtime.Scenes.FindObjectsOfType<Probe>(includeInactive: true))
+            foreach (var p in Runtime.Scenes.FindObjectsOfType<CallRecorder>(includeInactive: true))
             {
                 if (p.Label == label) return p;
             }
@@ -196,7 +196,7 @@ public class LifecycleTests
         protected internal override void OnStart()
         {
             Calls.Add("spawner.OnStart");
-            Probe.AddTo(SceneObject, "late", Calls);
+            CallRecorder.AddTo(SceneObject, "late", Calls);
         }
     }
 
@@ -209,7 +209,7 @@ public class LifecycleTests
         {
             if (_added) return;
             _added = true;
-            Probe.AddTo(SceneObject, "step", Calls);
+            CallRecorder.AddTo(SceneObject, "step", Calls);
         }
     }
 }

@@ -13,12 +13,12 @@ public class SceneTests
                 var keeper = scene.CreateObject("Keeper");
                 keeper.AddComponent<Counter>().Survive = true;
                 scene.CreateObject("KeeperChild", keeper.Transform).AddComponent<Counter>();
-                Probe.AddTo(scene.CreateObject("BootOnly"), "boot", _calls);
+                CallRecorder.AddTo(scene.CreateObject("BootOnly"), "boot", _calls);
             })
-            .Add("Level", scene => Probe.AddTo(scene.CreateObject("LevelThing"), "level", _calls))
+            .Add("Level", scene => CallRecorder.AddTo(scene.CreateObject("LevelThing"), "level", _calls))
             .Add("Broken", scene =>
             {
-                Probe.AddTo(scene.CreateObject("HalfBuilt"), "half", _calls);
+                CallRecorder.AddTo(scene.CreateObject("HalfBuilt"), "half", _calls);
                 throw new InvalidOperationException("the level file has no track");
             })
             .Add("Other", _ => { });
@@ -74,8 +74,8 @@ public class SceneTests
         { "path", "Canvas/Panel/Hidden", "Hidden" }, // paths reach inactive objects
         { "type", nameof(Counter), "Audio" },
         { "type", nameof(Marker), "Player" },
-        { "type", nameof(Probe), null },            // only on an inactive object
-        { "type, inactive too", nameof(Probe), "Hidden" },
+        { "type", nameof(CallRecorder), null },            // only on an inactive object
+        { "type, inactive too", nameof(CallRecorder), "Hidden" },
     };
 
     [Theory]
@@ -90,7 +90,7 @@ public class SceneTests
         _rt.CreateObject("Button", panel.Transform);
         var hidden = _rt.CreateObject("Hidden", panel.Transform);
         hidden.Tag = "Finish";
-        Probe.AddTo(hidden, "hidden", _calls);
+        CallRecorder.AddTo(hidden, "hidden", _calls);
         hidden.SetActive(false);
         var player = _rt.CreateObject("Player");
         player.Tag = "Player";
@@ -103,8 +103,8 @@ public class SceneTests
             ("path", _) => _rt.Scenes.FindPath(what),
             ("type", nameof(Counter)) => _rt.Scenes.FindObjectOfType<Counter>()?.SceneObject,
             ("type", nameof(Marker)) => _rt.Scenes.FindObjectOfType<Marker>()?.SceneObject,
-            ("type", nameof(Probe)) => _rt.Scenes.FindObjectOfType<Probe>()?.SceneObject,
-            ("type, inactive too", nameof(Probe)) => _rt.Scenes.FindObjectOfType<Probe>(includeInactive: true)?.SceneObject,
+            ("type", nameof(CallRecorder)) => _rt.Scenes.FindObjectOfType<CallRecorder>()?.SceneObject,
+            ("type, inactive too", nameof(CallRecorder)) => _rt.Scenes.FindObjectOfType<CallRecorder>(includeInactive: true)?.SceneObject,
             _ => throw new ArgumentException(by),
         };
 

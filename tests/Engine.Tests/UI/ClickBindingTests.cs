@@ -15,8 +15,8 @@ public class ClickBindingTests
     {
         var ui = new UiFixture();
         var button = ui.Button("Button", ui.Canvas(), 100f, 100f);
-        var other = ui.Runtime.CreateObject("Other").AddComponent<Receiver>();
-        var target = ui.Runtime.CreateObject("Target").AddComponent<Receiver>();
+        var other = ui.Runtime.CreateObject("Other").AddComponent<ClickReceiver>();
+        var target = ui.Runtime.CreateObject("Target").AddComponent<ClickReceiver>();
         button.ClickBindings.Add(new ClickBinding
         {
             Target = target, Method = "Take", ArgumentKind = kind,
@@ -36,10 +36,10 @@ public class ClickBindingTests
         var button = ui.Button("Button", ui.Canvas(), 100f, 100f);
         var manager = ui.Runtime.CreateObject("Manager");
         manager.AddComponent<Image>(); // another component first: the type name must pick the right one
-        var receiver = manager.AddComponent<Receiver>();
+        var receiver = manager.AddComponent<ClickReceiver>();
         var panel = ui.Runtime.CreateObject("SettingsPanel");
-        button.ClickBindings.Add(ClickBinding.To(manager, nameof(Receiver), "Take"));
-        button.ClickBindings.Add(ClickBinding.To(manager, typeof(Receiver).FullName!, "Hidden"));
+        button.ClickBindings.Add(ClickBinding.To(manager, nameof(ClickReceiver), "Take"));
+        button.ClickBindings.Add(ClickBinding.To(manager, typeof(ClickReceiver).FullName!, "Hidden"));
         button.ClickBindings.Add(new ClickBinding { TargetObject = panel, Method = "SetActive", ArgumentKind = ClickArgumentKind.Bool });
 
         Assert.True(ui.Ui.Click(button));
@@ -53,12 +53,12 @@ public class ClickBindingTests
     {
         var ui = new UiFixture();
         var button = ui.Button("Button", ui.Canvas(), 100f, 100f);
-        var receiver = ui.Runtime.CreateObject("Target").AddComponent<Receiver>();
+        var receiver = ui.Runtime.CreateObject("Target").AddComponent<ClickReceiver>();
         button.ClickBindings.Add(ClickBinding.To(receiver, "Missing", 3));
         button.ClickBindings.Add(ClickBinding.To(receiver, "Take"));
 
         var direct = Assert.Throws<MissingMethodException>(() => button.ClickBindings[0].Invoke());
-        Assert.Contains("Receiver has no method 'Missing' taking an int", direct.Message);
+        Assert.Contains("ClickReceiver has no method 'Missing' taking an int", direct.Message);
 
         var thrown = Assert.Throws<ComponentException>(() => ui.Ui.Click(button));
         Assert.Contains("'Missing'", thrown.Message);
@@ -86,7 +86,7 @@ public class ClickBindingTests
     {
         var ui = new UiFixture();
         var canvas = ui.Canvas();
-        var outside = ui.Runtime.CreateObject("Manager").AddComponent<Receiver>();
+        var outside = ui.Runtime.CreateObject("Manager").AddComponent<ClickReceiver>();
 
         var template = ui.Runtime.CreateTemplate("Popup");
         var rt = template.AddComponent<RectTransform>();
@@ -94,9 +94,9 @@ public class ClickBindingTests
         rt.SizeDelta = new Vector2(200f, 100f);
         template.AddComponent<Image>();
         var button = template.AddComponent<Button>();
-        var own = template.AddComponent<Receiver>();
+        var own = template.AddComponent<ClickReceiver>();
         button.ClickBindings.Add(ClickBinding.To(own, "Take", 1));
-        button.ClickBindings.Add(new ClickBinding { TargetObject = template, ComponentType = nameof(Receiver), Method = "Take", ArgumentKind = ClickArgumentKind.Int, IntArgument = 2 });
+        button.ClickBindings.Add(new ClickBinding { TargetObject = template, ComponentType = nameof(ClickReceiver), Method = "Take", ArgumentKind = ClickArgumentKind.Int, IntArgument = 2 });
         button.ClickBindings.Add(ClickBinding.To(outside, "Take", 3));
         int templateEventClicks = 0;
         button.Clicked += () => templateEventClicks++;
@@ -108,15 +108,15 @@ public class ClickBindingTests
 
         ui.Tap(ui.Screen(150f, 150f));
 
-        Assert.Equal(new[] { "Take(int 1)", "Take(int 2)" }, a.GetComponent<Receiver>()!.Calls);
-        Assert.Empty(b.GetComponent<Receiver>()!.Calls);
+        Assert.Equal(new[] { "Take(int 1)", "Take(int 2)" }, a.GetComponent<ClickReceiver>()!.Calls);
+        Assert.Empty(b.GetComponent<ClickReceiver>()!.Calls);
         Assert.Empty(own.Calls);
         Assert.Equal(new[] { "Take(int 3)" }, outside.Calls);
         Assert.Equal(0, templateEventClicks);
     }
 }
 
-internal sealed class Receiver : Component
+internal sealed class ClickReceiver : Component
 {
     public List<string> Calls { get; set; } = new();
 

@@ -1,7 +1,7 @@
 namespace Frostling.Engine.Tests.Core;
 
 /// <summary>A component that writes every engine call it receives to a shared call list as "label.Call".</summary>
-public class Probe : Component
+public class CallRecorder : Component
 {
     [ThreadStatic] private static string? t_nextLabel;
     [ThreadStatic] private static List<string>? t_nextCalls;
@@ -9,7 +9,7 @@ public class Probe : Component
     public string Label;
     public List<string> Calls;
 
-    public Probe()
+    public CallRecorder()
     {
         Label = t_nextLabel ?? "?";
         Calls = t_nextCalls ?? new List<string>();
@@ -18,15 +18,15 @@ public class Probe : Component
     }
 
     /// <summary>Adds a probe whose label and call list are set before its first call arrives.</summary>
-    public static Probe AddTo(SceneObject obj, string label, List<string> calls)
+    public static CallRecorder AddTo(SceneObject obj, string label, List<string> calls)
     {
         t_nextLabel = label;
         t_nextCalls = calls;
-        return obj.AddComponent<Probe>();
+        return obj.AddComponent<CallRecorder>();
     }
 
     /// <summary>Runs once, inside the next OnFrame.</summary>
-    public Action<Probe>? DuringNextFrame;
+    public Action<CallRecorder>? DuringNextFrame;
 
     private void Note(string call) => Calls.Add($"{Label}.{call}");
 
