@@ -61,6 +61,9 @@ public static class DesktopHost
             }
         }
 
+        // The asset library takes a moment to generate; it does so while the window opens.
+        _ = Engine.Library.BuiltinAssets.GenerateInBackground();
+
         var quit = new QuitSignal();
         ConsoleCancelEventHandler onCancel = (_, e) =>
         {

@@ -59,6 +59,8 @@ public sealed class HostSession : IDisposable
             session._networkUp = IsNetworkUp() ? 1 : 0;
             session.UpdateNetwork();
 
+            // Scene files name the built-in meshes, materials, sprites and clips.
+            Engine.Library.BuiltinAssets.Register(runtime.Assets);
             beforeFirstScene?.Invoke(runtime);
 
             string assets = GameContent.FindAssets(options.AssetsDir);

@@ -78,6 +78,9 @@ public struct WorldView
     public Vector3 LightDirection;
     public Color LightColor;
     public Color Ambient;
+
+    /// <summary>Scales ambient plus direct light so that a surface facing the light shows its own colour, not a brighter one.</summary>
+    public float Exposure;
     public bool Fog;
     public Color FogColor;
     public float FogStart;

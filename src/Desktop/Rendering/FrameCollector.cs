@@ -75,6 +75,8 @@ public sealed class FrameCollector
             FogStart = settings.FogStart,
             FogEnd = settings.FogEnd,
         };
+        float brightest = MathF.Max(_view.Ambient.R + _view.LightColor.R, MathF.Max(_view.Ambient.G + _view.LightColor.G, _view.Ambient.B + _view.LightColor.B));
+        _view.Exposure = 1f / MathF.Max(1f, brightest);
         ExtractFrustum(_view.View * _view.Projection);
         target.BeginWorld(_view);
         _transparentCount = 0;

@@ -33,7 +33,7 @@ public sealed unsafe class RaylibTarget : IRenderTarget, IDisposable
     private Raylib_cs.Material _material;
     private readonly Texture2D _white;
     private readonly Texture _dot;
-    private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locGloss, _locEmission, _locFacing, _locFogColor, _locFogRange, _locFogOn;
+    private readonly int _locLightDir, _locLightColor, _locAmbient, _locExposure, _locViewPos, _locGloss, _locEmission, _locFacing, _locFogColor, _locFogRange, _locFogOn;
     private float _gloss = float.NaN, _emission = float.NaN, _facing = float.NaN;
     private bool _cullingOff;
     private bool _frontCulled;
@@ -53,6 +53,7 @@ public sealed unsafe class RaylibTarget : IRenderTarget, IDisposable
         _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
         _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
         _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
+        _locExposure = Raylib.GetShaderLocation(_shader, "exposure");
         _locGloss = Raylib.GetShaderLocation(_shader, "gloss");
         _locEmission = Raylib.GetShaderLocation(_shader, "emission");
         _locFacing = Raylib.GetShaderLocation(_shader, "facing");
@@ -93,6 +94,7 @@ public sealed unsafe class RaylibTarget : IRenderTarget, IDisposable
         SetVec3(_locLightColor, new Vector3(view.LightColor.R, view.LightColor.G, view.LightColor.B));
         SetVec3(_locAmbient, new Vector3(view.Ambient.R, view.Ambient.G, view.Ambient.B));
         SetVec3(_locViewPos, view.CameraPosition);
+        Raylib.SetShaderValue(_shader, _locExposure, view.Exposure, ShaderUniformDataType.Float);
         SetVec3(_locFogColor, new Vector3(view.FogColor.R, view.FogColor.G, view.FogColor.B));
         Raylib.SetShaderValue(_shader, _locFogRange, new Vector2(view.FogStart, view.FogEnd), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_shader, _locFogOn, view.Fog ? 1f : 0f, ShaderUniformDataType.Float);

@@ -98,10 +98,11 @@ public sealed class SoftwareTarget : IRenderTarget
             float diffuse = MathF.Max(0f, Vector3.Dot(n, -_view.LightDirection));
             var vc = colors is null ? Color.White : Average(colors[a], colors[b], colors[c]);
             var albedo = baseColor * vc;
+            float k = _view.Exposure;
             var lit = new Color(
-                albedo.R * (_view.Ambient.R + diffuse * _view.LightColor.R + emission),
-                albedo.G * (_view.Ambient.G + diffuse * _view.LightColor.G + emission),
-                albedo.B * (_view.Ambient.B + diffuse * _view.LightColor.B + emission),
+                albedo.R * ((_view.Ambient.R + diffuse * _view.LightColor.R) * k + emission),
+                albedo.G * ((_view.Ambient.G + diffuse * _view.LightColor.G) * k + emission),
+                albedo.B * ((_view.Ambient.B + diffuse * _view.LightColor.B) * k + emission),
                 albedo.A);
             if (_view.Fog)
             {
