@@ -18,6 +18,24 @@ public static class DesktopHost
     /// <summary>The replay file is bad or one of its actions failed.</summary>
     public const int ExitReplayFailed = 3;
 
+    /// <summary>An unexpected fault stopped the game (the log file has the details).</summary>
+    public const int ExitCrashed = 4;
+
+    /// <summary>Ends a run that met an unexpected fault: one line for the player, progress saved if it still can be.</summary>
+    internal static int Crashed(HostSession session, Exception e)
+    {
+        session.Log.Crash(session.Runtime.Log, e);
+        try
+        {
+            session.Quit();
+        }
+        catch (Exception again)
+        {
+            session.Log.Crash(session.Runtime.Log, again);
+        }
+        return ExitCrashed;
+    }
+
     /// <param name="args">The command line.</param>
     /// <param name="console">Where messages go (the console unless a test captures them).</param>
     /// <param name="content">Builds the build list; the shipped game's scene files unless a test gives its own.</param>
@@ -107,6 +125,10 @@ public static class DesktopHost
                 session.Runtime.Log.Error(e.Message);
                 session.Quit();
                 return ExitReplayFailed;
+            }
+            catch (Exception e)
+            {
+                return Crashed(session, e);
             }
         }
     }

@@ -47,6 +47,16 @@ public sealed class HostLog : IDisposable
         _file?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[{entry.Frame,7}] {prefix}{entry.Message}"));
     }
 
+    /// <summary>
+    /// The game stopped on an unexpected fault: one line for the player, the whole story (with the
+    /// stack) in the log file only.
+    /// </summary>
+    public void Crash(EngineLog log, Exception e)
+    {
+        log.Error($"The game stopped unexpectedly: {e.GetType().Name}: {e.Message}" + (FilePath is null ? "" : $" (details in {FilePath})"));
+        _file?.WriteLine(e.ToString());
+    }
+
     public static string Prefix(LogLevel level) => level switch
     {
         LogLevel.Debug => "debug: ",

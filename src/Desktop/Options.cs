@@ -40,7 +40,7 @@ public sealed class Options
         "  --assets DIR            the assets folder (default: found next to the program)",
         "  --font FILE             draw the UI with this TrueType / OpenType font",
         "  --no-msaa               draw without anti-aliasing (faster on software OpenGL)",
-        "exit codes: 0 done, 1 bad options or the game could not start, 2 no display, 3 replay failed");
+        "exit codes: 0 done, 1 bad options or the game could not start, 2 no display, 3 replay failed, 4 an unexpected fault (see the log)");
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on a bad one.</summary>
     public static Options Parse(IReadOnlyList<string> args)

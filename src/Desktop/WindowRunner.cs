@@ -81,6 +81,10 @@ public static class WindowRunner
                     session.Quit();
                     return DesktopHost.ExitReplayFailed;
                 }
+                catch (Exception e)
+                {
+                    return DesktopHost.Crashed(session, e);
+                }
             }
         }
         finally

@@ -79,6 +79,35 @@ public class HeadlessHostTests
         Assert.Contains("progress is kept in memory", warning);
     }
 
+    private sealed class FailingSystem : IFrameSystem
+    {
+        public void Update(EngineRuntime runtime, float deltaTime)
+        {
+            if (runtime.Time.FrameCount == 30) throw new InvalidOperationException("the frame system broke");
+        }
+    }
+
+    [Fact]
+    public void An_unexpected_fault_ends_the_run_with_one_line_saves_and_keeps_the_details_in_the_log()
+    {
+        using var dir = new TempFolder();
+        string data = dir.Combine("data");
+        var console = new StringWriter();
+        string replay = dir.File("replay.txt", "wait 0.1\nclick Canvas/Play\nwait 2\n");
+        int exit = DesktopHost.Run(["--headless", "--data-dir", data, "--replay", replay], console, (runtime, assets) =>
+        {
+            runtime.AddFrameSystem(new FailingSystem());
+            return TestScene.Content(runtime, assets);
+        });
+
+        string output = console.ToString();
+        Assert.Equal(DesktopHost.ExitCrashed, exit);
+        Assert.Contains("error: The game stopped unexpectedly: InvalidOperationException: the frame system broke (details in ", output);
+        Assert.DoesNotContain("   at ", output);
+        Assert.Contains("   at ", File.ReadAllText(Path.Combine(data, HostLog.FileName)));
+        Assert.Equal(1, PreferenceStore.Open(data, new EngineLog()).GetInt("Clicks"));
+    }
+
     [Fact]
     public void Stats_report_frames_steps_times_and_allocations()
     {
