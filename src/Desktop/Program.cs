@@ -7,8 +7,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "validate") return Validate(args.Length > 1 ? args[1] : "assets");
-        Console.WriteLine("Frostling");
-        return 0;
+        return DesktopHost.Run(args);
     }
 
     /// <summary>Checks every scene, prefab and level file: one error a line, exit code 1 on any error.</summary>
@@ -16,7 +15,10 @@ public static class Program
     {
         // The files name the game's components; make sure its assembly is loaded before they are looked up.
         System.Reflection.Assembly.Load("Frostling.Game");
-        var report = SceneFileSet.ValidateAll(assetsDirectory);
+        // Files name built-in meshes, materials, sprites and clips, so they are checked against the real library.
+        var runtime = new EngineRuntime();
+        Frostling.Engine.Library.BuiltinAssets.Register(runtime.Assets);
+        var report = SceneFileSet.ValidateAll(assetsDirectory, runtime);
         foreach (var error in report.Errors) Console.WriteLine(error);
         Console.WriteLine(report.Summary);
         return report.Ok ? 0 : 1;
