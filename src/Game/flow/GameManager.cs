@@ -24,8 +24,12 @@ namespace Frostling.Game.Flow;
 /// </remarks>
 public class GameManager : Component
 {
-    /// <summary>The registered game manager: the one of the gameplay scene now loaded.</summary>
-    public static GameManager? inst;
+    /// <summary>
+    /// The registered game manager: the one of the gameplay scene now loaded. Empty (null, or a
+    /// manager whose scene is gone, which <c>IsLive</c> tells) outside the gameplay scene; the runner
+    /// uses it without a test because it runs only there.
+    /// </summary>
+    public static GameManager inst = null!;
 
     /// <summary>The coin balance as it was stored when the game manager was created (1100 when never stored).</summary>
     public static int totalCoins;
@@ -328,7 +332,7 @@ public class GameManager : Component
         moveCamera = Prefs.GetInt(PrefKeys.MoveCamera, 0);
 
         var follow = FollowCamera;
-        if (inst?.gameSetting == 1)
+        if (inst.IsLive() && inst.gameSetting == 1)
         {
             follow.minDistance = 3f;
             follow.generalOffset = new Vector3(0f, 10f, -10f);
@@ -703,7 +707,7 @@ public class GameManager : Component
     /// <summary>Shows the no-internet panel while the device reports no network, hides it once there is one.</summary>
     public void CheckedForInternet()
     {
-        var manager = inst ?? this;
+        var manager = inst.IsLive() ? inst : this;
         if (Runtime.Device.Network != NetworkReachability.NotReachable) manager.HideNoInternetPanel();
         else manager.ShowNoInternetPanel();
     }
