@@ -23,14 +23,29 @@ public static class FontLocator
         @"C:\Windows\Fonts\arialbd.ttf",
     };
 
-    public static string? FindBoldSans()
+    private static readonly string[] s_regularCandidates =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
+        "/Library/Fonts/Arial.ttf",
+        @"C:\Windows\Fonts\segoeui.ttf",
+        @"C:\Windows\Fonts\arial.ttf",
+    };
+
+    public static string? FindBoldSans() => Find(bold: true);
+
+    /// <summary>A sans-serif font file, bold or regular; null when none is found.</summary>
+    public static string? Find(bool bold)
     {
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
-            var viaFontconfig = AskFontconfig("sans-serif:bold");
+            var viaFontconfig = AskFontconfig(bold ? "sans-serif:bold" : "sans-serif");
             if (viaFontconfig is not null) return viaFontconfig;
         }
-        foreach (var c in s_candidates)
+        foreach (var c in bold ? s_candidates : s_regularCandidates)
         {
             if (File.Exists(c)) return c;
         }

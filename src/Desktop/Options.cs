@@ -17,6 +17,8 @@ public sealed class Options
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
     public string? AssetsDir { get; private set; }
+    public string? FontFile { get; private set; }
+    public bool NoMsaa { get; private set; }
 
     /// <summary>Longest run in seconds of game time (0 = no limit); a safety net for automated runs.</summary>
     public float MaxSeconds { get; private set; }
@@ -35,7 +37,10 @@ public sealed class Options
         "  --stats                 print frame statistics at the end",
         "  --size WxH              window size in pixels (default 540x960)",
         "  --max-seconds S         stop after S seconds of game time",
-        "  --assets DIR            the assets folder (default: found next to the program)");
+        "  --assets DIR            the assets folder (default: found next to the program)",
+        "  --font FILE             draw the UI with this TrueType / OpenType font",
+        "  --no-msaa               draw without anti-aliasing (faster on software OpenGL)",
+        "exit codes: 0 done, 1 bad options or the game could not start, 2 no display, 3 replay failed, 4 an unexpected fault (see the log)");
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on a bad one.</summary>
     public static Options Parse(IReadOnlyList<string> args)
@@ -61,6 +66,8 @@ public sealed class Options
                 case "--stats": o.Stats = true; break;
                 case "--max-seconds": o.MaxSeconds = ParseFloat(a, Next()); break;
                 case "--assets": o.AssetsDir = Next(); break;
+                case "--font": o.FontFile = Next(); break;
+                case "--no-msaa": o.NoMsaa = true; break;
                 case "--size":
                 {
                     string v = Next();

@@ -7,8 +7,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "validate") return Validate(args.Length > 1 ? args[1] : "assets");
-        Console.WriteLine("Frostling");
-        return 0;
+        return DesktopHost.Run(args);
     }
 
     /// <summary>Checks every scene, prefab and level file: one error a line, exit code 1 on any error.</summary>

@@ -101,7 +101,7 @@ public static class ReplayScript
                 "up" => words.Length == 1 ? new(ReplayKind.Up, lineNo, Array.Empty<float>(), null) : throw new ReplayException($"{Where()}: 'up' takes nothing"),
                 "tap" => new(ReplayKind.Tap, lineNo, Numbers(2, "X Y", true), null),
                 "click" => new(ReplayKind.Click, lineNo, Array.Empty<float>(), Rest("a scene path, e.g. Canvas/SettingsButton")),
-                "key" => new(ReplayKind.Key, lineNo, Array.Empty<float>(), Rest("a key name, e.g. Escape")),
+                "key" => new(ReplayKind.Key, lineNo, Array.Empty<float>(), KeyName(Rest("a key name, e.g. Escape"), Where())),
                 "screenshot" => new(ReplayKind.Screenshot, lineNo, Array.Empty<float>(), ScreenshotName(Rest("FILE.png"), Where())),
                 "quit" => words.Length == 1 ? new(ReplayKind.Quit, lineNo, Array.Empty<float>(), null) : throw new ReplayException($"{Where()}: 'quit' takes nothing"),
                 _ => throw new ReplayException($"{Where()}: unknown action '{words[0]}' (known: wait, drag, down, move, up, tap, click, key, screenshot, quit)"),
@@ -109,6 +109,13 @@ public static class ReplayScript
             actions.Add(action);
         }
         return actions;
+    }
+
+    private static string KeyName(string name, string where)
+    {
+        if (!KeyMap.IsKnown(name))
+            throw new ReplayException($"{where}: unknown key '{name}' (known: {string.Join(", ", KeyMap.Keys.Select(k => k.Name))})");
+        return name;
     }
 
     private static string ScreenshotName(string name, string where)

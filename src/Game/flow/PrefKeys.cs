@@ -60,6 +60,10 @@ public static class PrefKeys
     /// <summary>Flag, default 1: music on. Written by <c>ToggleMusic</c>; read by the game manager when created.</summary>
     public const string Music = "Music";
 
+    /// <summary>String, default "": the player's name. Read by the game manager when created into a field
+    /// nothing uses; nothing writes it.</summary>
+    public const string PlayerName = "PlayerName";
+
     // ------------------------------------------------------------ advertising and offers
 
     /// <summary>Flag, default 0: advertising switched off. Read by the boot reset

@@ -5,7 +5,10 @@ public class SceneFileLoadTests
     [Fact]
     public void Every_shipped_file_loads_without_error()
     {
+        // The shipped files name the game's components and the built-in assets.
+        System.Reflection.Assembly.Load("Frostling.Game");
         var runtime = new EngineRuntime { ErrorPolicy = ComponentErrorPolicy.Throw };
+        Library.BuiltinAssets.Register(runtime.Assets);
         var report = SceneFileSet.ValidateAll(Fixtures.ShippedAssets, runtime);
         Assert.True(report.Ok, string.Join("\n", report.Errors));
 
@@ -16,9 +19,10 @@ public class SceneFileLoadTests
         for (int i = 0; i < set.Entries.Count; i++)
         {
             var scene = runtime.Scenes.LoadSceneNow(i);
-            runtime.RunFrame(0.02f);
             Assert.Same(scene, runtime.Scenes.ActiveScene);
             Assert.NotNull(runtime.Scenes.FindWithTag("MainCamera"));
+            // A scene may hand over to the next at the end of its first frame (the entry scene does).
+            runtime.RunFrame(0.02f);
         }
         var levels = runtime.Scenes.LoadSceneNow("Gameplay").FindPath("Levels");
         Assert.NotNull(levels);

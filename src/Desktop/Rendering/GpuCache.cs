@@ -3,7 +3,7 @@ using Frostling.Engine;
 using RlMesh = Raylib_cs.Mesh;
 using RlTexture = Raylib_cs.Texture2D;
 
-namespace Frostling.Desktop;
+namespace Frostling.Desktop.Rendering;
 
 /// <summary>
 /// Uploads engine meshes and textures to the GPU once, on first use, and keeps them until the

@@ -1,4 +1,4 @@
-namespace Frostling.Desktop;
+namespace Frostling.Desktop.Rendering;
 
 /// <summary>
 /// The one lit shader: a directional light with ambient, a soft rim, and a gloss highlight, so
@@ -41,10 +41,14 @@ public static class LitShader
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
+        uniform float exposure;
         uniform vec3 viewPos;
         uniform float gloss;
         uniform float emission;
         uniform float facing;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform float fogOn;
         void main()
         {
             vec3 n = normalize(fragNormal);
@@ -55,7 +59,12 @@ public static class LitShader
             vec3 h = normalize(v - lightDir);
             float spec = pow(max(dot(n, h), 0.0), 8.0 + gloss * 120.0) * gloss;
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.15;
-            vec3 lit = base.rgb * (ambient + diffuse * lightColor) + spec * lightColor + rim + base.rgb * emission;
+            vec3 lit = base.rgb * (ambient + diffuse * lightColor) * exposure + spec * lightColor + rim + base.rgb * emission;
+            if (fogOn > 0.5)
+            {
+                float f = clamp((length(viewPos - fragPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.0001), 0.0, 1.0);
+                lit = mix(lit, fogColor, f);
+            }
             finalColor = vec4(lit, base.a);
         }
         """;

@@ -1,0 +1,227 @@
+using System.Numerics;
+using Frostling.Desktop.Rendering;
+using Frostling.Engine;
+using Raylib_cs;
+
+namespace Frostling.Desktop;
+
+/// <summary>
+/// The game in a window: a portrait, resizable window whose canvas keeps the design's shape
+/// (letterboxed when the window's differs), mouse and keys fed to the engine, the engine's frame,
+/// then the frame drawn. Escape is the back key, not a way out; closing the window quits normally.
+/// Every Raylib call happens on this thread, the one that opened the window.
+/// </summary>
+public static class WindowRunner
+{
+    public const string Title = "Frostling";
+
+    public static int Run(Options options, TextWriter console, ContentLoader content, ReplayPlayer? replay, QuitSignal quit)
+    {
+        Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("FROSTLING_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.None);
+        var flags = ConfigFlags.ResizableWindow;
+        if (!options.NoMsaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            console.WriteLine($"error: the window could not be opened (no usable OpenGL 3.3 display); {DisplayCheck.Advice}");
+            return DesktopHost.ExitNoDisplay;
+        }
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(120, 160);
+            return RunOpen(options, console, content, replay, quit);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int RunOpen(Options options, TextWriter console, ContentLoader content, ReplayPlayer? replay, QuitSignal quit)
+    {
+        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), options.Width, options.Height);
+        FontAtlas? font = null;
+        RaylibTarget? target = null;
+        RaylibAudioBackend? audio = null;
+        HapticCue? cue = null;
+        try
+        {
+            // Made before the first scene loads, so its components find the text measurer and the sound device in place.
+            void Prepare(EngineRuntime runtime)
+            {
+                font = FontAtlas.Load(runtime.Log, options.FontFile);
+                target = new RaylibTarget(font);
+                UiSystem.For(runtime).TextMeasurer = new GlyphTextMeasurer(font);
+                audio = RaylibAudioBackend.TryOpen(runtime);
+                if (audio is not null) AudioSystem.For(runtime).Backend = audio;
+                cue = HapticCue.Attach(runtime);
+            }
+
+            HostSession session;
+            try
+            {
+                session = HostSession.Start(options, console, content, box.Width, box.Height, Prepare);
+            }
+            catch (StartupException)
+            {
+                return DesktopHost.ExitStartFailed;
+            }
+            using (session)
+            {
+                try
+                {
+                    Loop(options, session, replay, quit, target!, cue!);
+                    return DesktopHost.ExitOk;
+                }
+                catch (ReplayException e)
+                {
+                    session.Runtime.Log.Error(e.Message);
+                    session.Quit();
+                    return DesktopHost.ExitReplayFailed;
+                }
+                catch (Exception e)
+                {
+                    return DesktopHost.Crashed(session, e);
+                }
+            }
+        }
+        finally
+        {
+            target?.Dispose();
+            font?.Dispose();
+            audio?.Dispose();
+        }
+    }
+
+    private static void Loop(Options options, HostSession session, ReplayPlayer? replay, QuitSignal quit, RaylibTarget target, HapticCue cue)
+    {
+        var runtime = session.Runtime;
+        var device = new RaylibDeviceInput();
+        var mapper = new InputMapper();
+        var collector = new FrameCollector();
+        var stats = options.Stats ? new FrameStats() : null;
+        var shots = new ScreenshotSchedule(options);
+        bool fixedStep = replay is not null;
+        if (!fixedStep) session.WatchNetwork();
+        // The host paces frames itself, so that drawing time is measured without the wait for the next frame.
+        Raylib.SetTargetFPS(0);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double frameStart = 0;
+        bool paused = false;
+        bool loaded = false;
+        runtime.Scenes.SceneLoaded += _ => loaded = true;
+
+        while (!quit.Requested && !runtime.Device.QuitRequested)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            if (options.MaxSeconds > 0 && runtime.Time.TimeSinceStart >= options.MaxSeconds) break;
+
+            // Minimised is the desktop's "in the background": the game hears it and stops.
+            bool minimized = Raylib.IsWindowMinimized();
+            if (minimized != paused)
+            {
+                paused = minimized;
+                runtime.SetPaused(paused);
+            }
+            if (paused)
+            {
+                Raylib.BeginDrawing();
+                Raylib.EndDrawing();
+                Raylib.WaitTime(0.05);
+                frameStart = clock.Elapsed.TotalSeconds;
+                continue;
+            }
+
+            int windowWidth = Raylib.GetScreenWidth(), windowHeight = Raylib.GetScreenHeight();
+            var box = Letterbox.Fit(windowWidth, windowHeight, options.Width, options.Height);
+            runtime.Device.ScreenWidth = box.Width;
+            runtime.Device.ScreenHeight = box.Height;
+
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = fixedStep ? HeadlessRunner.FrameSeconds : (float)(now - frameStart);
+            frameStart = now;
+            stats?.BeginFrame();
+            if (replay is not null) replay.BeforeFrame(runtime, dt);
+            else mapper.Feed(device, box, runtime.Input);
+            session.UpdateNetwork();
+            runtime.RunFrame(dt);
+            stats?.EndUpdate();
+
+            Raylib.BeginDrawing();
+            target.SetCanvas(box, windowHeight);
+            collector.Draw(runtime, target);
+            cue.Draw(box);
+            int due = (replay?.Screenshots.Count ?? 0) + (shots.Due(runtime) ? 1 : 0);
+            if (due > 0)
+            {
+                stats?.Exclude();
+                Rlgl.DrawRenderBatchActive();
+                if (replay is not null)
+                {
+                    foreach (var path in replay.Screenshots) Screenshot(runtime, path);
+                }
+                if (shots.TakeDue(runtime) is { } periodic) Screenshot(runtime, periodic);
+            }
+            Raylib.EndDrawing();
+            stats?.EndDraw();
+            if (loaded)
+            {
+                stats?.Exclude();
+                loaded = false;
+            }
+            stats?.EndFrame();
+            if (replay is not null && replay.QuitAfterFrame) break;
+
+            int fps = runtime.Time.TargetFrameRate;
+            if (fps > 0)
+            {
+                double left = frameStart + 1.0 / fps - clock.Elapsed.TotalSeconds;
+                if (left > 0) Raylib.WaitTime(left);
+            }
+        }
+        session.Quit();
+        if (stats is not null) runtime.Log.Info(stats.Report(runtime) + $"; {collector.MeshesDrawn} meshes drawn in the last frame, {collector.MeshesCulled} culled");
+    }
+
+    /// <summary>Saves what has been drawn so far this frame (the whole window) as a PNG.</summary>
+    private static unsafe void Screenshot(EngineRuntime runtime, string path)
+    {
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            int w = image.Width, h = image.Height;
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new ReadOnlySpan<byte>(image.Data, w * h * 4);
+            PngWriter.Write(path, w, h, pixels);
+            runtime.Log.Info($"screenshot {path} ({w} x {h})");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            runtime.Log.Warning($"the screenshot {path} cannot be written ({e.Message})");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>The window's mouse and keyboard as the input mapper reads them.</summary>
+    private sealed class RaylibDeviceInput : IDeviceInput
+    {
+        public Vector2 PointerPosition => Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+
+        public bool PointerPressed => Raylib.IsMouseButtonPressed(MouseButton.Left);
+
+        public bool PointerReleased => Raylib.IsMouseButtonReleased(MouseButton.Left);
+
+        public bool PointerDown => Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.GetTouchPointCount() > 0;
+
+        public bool IsKeyPressed(KeyboardKey key) => Raylib.IsKeyPressed(key);
+
+        public bool IsKeyReleased(KeyboardKey key) => Raylib.IsKeyReleased(key);
+
+        public bool IsKeyDown(KeyboardKey key) => Raylib.IsKeyDown(key);
+    }
+}

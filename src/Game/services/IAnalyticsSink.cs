@@ -1,0 +1,65 @@
+namespace Frostling.Game.Services;
+
+/// <summary>Status of a progression report.</summary>
+public enum ProgressionStatus
+{
+    Start,
+    Complete,
+    Fail,
+}
+
+/// <summary>What happened to an ad, in an ad report.</summary>
+public enum AdAction
+{
+    Clicked,
+    Show,
+    FailedShow,
+    RewardReceived,
+}
+
+/// <summary>The kind of ad an ad report is about.</summary>
+public enum AdType
+{
+    Interstitial,
+    RewardedVideo,
+    Banner,
+    OfferWall,
+}
+
+/// <summary>One named parameter of an impression event: a text or a number.</summary>
+public readonly record struct AnalyticsParameter(string Name, string? Text, double? Number)
+{
+    public static AnalyticsParameter Of(string name, string text) => new(name, text, null);
+
+    public static AnalyticsParameter Of(string name, double number) => new(name, null, number);
+
+    public override string ToString() => Number is { } n ? $"{Name}={n}" : $"{Name}={Text}";
+}
+
+/// <summary>An ad revenue record for the attribution service. Unit and placement are not set for every source.</summary>
+public sealed record AdRevenueRecord(string Source, double Revenue, string Currency, string Network, string? Unit, string? Placement);
+
+/// <summary>
+/// Where the report catalogue sends what it reports: the event log, the progression service and the
+/// attribution service, each by the operations the game uses. <see cref="AnalyticsReports"/> decides
+/// what is sent, when, and in which order; a sink only delivers.
+/// </summary>
+public interface IAnalyticsSink
+{
+    /// <summary>An event-log event with one text parameter.</summary>
+    void LogEvent(string name, string parameter, string value);
+
+    /// <summary>An event-log event with one whole-number parameter.</summary>
+    void LogEvent(string name, string parameter, int value);
+
+    /// <summary>An event-log event with a list of parameters.</summary>
+    void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters);
+
+    void ProgressionEvent(ProgressionStatus status, string identifier);
+
+    void DesignEvent(string identifier);
+
+    void AdEvent(AdAction action, AdType adType, string sdkName, string placement);
+
+    void AdRevenue(AdRevenueRecord record);
+}

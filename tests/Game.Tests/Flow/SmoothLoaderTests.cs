@@ -1,0 +1,103 @@
+using Frostling.Engine;
+using Frostling.Engine.Testing;
+using Frostling.Game.Flow;
+using Frostling.Game.Services;
+
+namespace Frostling.Game.Tests.Flow;
+
+/// <summary>The shipped entry and splash scenes on their way to the gameplay scene.</summary>
+[Collection(StaticGameStateCollection.Name)]
+public class SmoothLoaderTests : GameStateTest
+{
+    private sealed record Frame(float Bar, string Caption, string Scene, bool BootReset);
+
+    /// <summary>
+    /// Starts at the entry scene and steps until the gameplay scene is in, noting each frame of the
+    /// splash. The boot reset is seen through a marker value it clears: set again before every frame,
+    /// so each frame tells whether the reset ran in it.
+    /// </summary>
+    private static List<Frame> BootToGameplay(HeadlessHost host)
+    {
+        host.LoadScene(GameManagerScene.EntryIndex);
+        host.Step();
+        Assert.Equal("Splash", host.Scenes.ActiveScene.Name);
+        var bar = host.Scenes.FindPath("SplashCanvas/ProgressBar")!.GetComponent<Slider>()!;
+        var caption = host.Scenes.FindPath("SplashCanvas/Percent")!.GetComponent<Text>()!;
+        var frames = new List<Frame>();
+        while (host.Scenes.ActiveScene.Name == "Splash")
+        {
+            Assert.True(frames.Count < 2000, "the splash never let the gameplay scene in");
+            GameConstants.scoreToAdd = 7;
+            host.Step();
+            // The bar keeps its last values after the gameplay scene has replaced it.
+            frames.Add(new Frame(bar.Value, caption.Content, host.Scenes.ActiveScene.Name, GameConstants.scoreToAdd == 0));
+        }
+        return frames;
+    }
+
+    [Fact]
+    public void The_entry_scene_hands_over_to_the_splash_scene_at_once()
+    {
+        using var host = GameManagerScene.Host();
+        host.LoadScene(GameManagerScene.EntryIndex);
+
+        host.Step();
+
+        Assert.Equal(GameManagerScene.SplashIndex, host.Scenes.ActiveScene.BuildIndex);
+        Assert.NotNull(Data.Instance);
+        Assert.NotNull(SoundManager.Instance);
+    }
+
+    [Fact]
+    public void The_bar_fills_at_half_a_length_a_second_and_the_gameplay_scene_comes_in_only_when_it_is_full()
+    {
+        using var host = GameManagerScene.Host();
+
+        var frames = BootToGameplay(host);
+
+        float previous = 0f;
+        foreach (var f in frames)
+        {
+            Assert.InRange(f.Bar - previous, 0f, 0.5f * host.FrameSeconds + 1e-5f);
+            previous = f.Bar;
+        }
+        // The load itself is ready long before; the bar alone keeps the splash up for two seconds.
+        Assert.InRange(frames.Count * host.FrameSeconds, 2f - 1e-3f, 2f + 2 * host.FrameSeconds);
+        var last = frames[^1];
+        Assert.Equal("Gameplay", last.Scene);
+        Assert.Equal(1f, last.Bar);
+        Assert.Equal("100%", last.Caption);
+        Assert.All(frames.SkipLast(1), f => Assert.Equal("Splash", f.Scene));
+        Assert.All(frames, f => Assert.Equal(((int)(f.Bar * 100f)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%", f.Caption));
+        Assert.NotNull(GameManager.inst);
+    }
+
+    [Fact]
+    public void The_boot_reset_runs_once_in_the_frame_the_bar_is_full()
+    {
+        using var host = GameManagerScene.Host();
+        host.Runtime.Preferences.SetInt(PrefKeys.AdmobMemoryLimit, 3000);
+
+        var frames = BootToGameplay(host);
+
+        Assert.Equal(new[] { frames.Count - 1 }, frames.Select((f, i) => (f, i)).Where(x => x.f.BootReset).Select(x => x.i));
+        Assert.Equal(3000, GameConstants.memorySize);
+    }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void The_splash_report_goes_out_only_once_the_remote_services_were_found(bool servicesFound, int reports)
+    {
+        var sink = new GameManagerReportSink();
+        AnalyticsReports.Sink = sink;
+        using var host = GameManagerScene.Host();
+        host.LoadScene(GameManagerScene.EntryIndex);
+        host.Step();
+        Data.Instance.firebaseLoaded = servicesFound;
+
+        host.StepUntil(() => host.Scenes.ActiveScene.Name == "Gameplay", 5f);
+
+        Assert.Equal(reports, sink.Lines.Count(l => l == "log Splash_Screen Splash_View=Viewed"));
+    }
+}
