@@ -187,9 +187,17 @@ public class SnakeController : Component
         UpdateScore(1);
         xCount = 1;
 
-        var floor = Runtime.Scenes.Find("Floor") ?? throw new InvalidOperationException("the level has no object named 'Floor'");
-        floorCollider = floor.GetComponent<BoxCollider>() ?? throw new InvalidOperationException("the 'Floor' has no box collider");
-        maxFloorLength = floorCollider.WorldBounds.Max.Z + 5f;
+        var floor = Runtime.Scenes.Find("Floor")?.GetComponent<BoxCollider>();
+        if (floor is not null)
+        {
+            floorCollider = floor;
+            maxFloorLength = floorCollider.WorldBounds.Max.Z + 5f;
+        }
+        else
+        {
+            // The level bar then keeps the length it had; the level is missing its floor.
+            Runtime.Log.Warning("the level has no object named 'Floor' with a box collider: the level bar cannot measure it");
+        }
 
         var moneyHolder = m_cashText.Transform.Parent ?? throw new InvalidOperationException("the money text has no parent");
         canvasObj = (moneyHolder.Parent ?? throw new InvalidOperationException("the money text's parent has no parent")).SceneObject;
