@@ -55,6 +55,8 @@ public class FollowCameraTests : GameStateTest
         var eye = follow.Transform;
         host.Step();
         follow.laziness = laziness;
+        // Moving the hand off its start would start the run (and close the camera in); this test moves it by hand.
+        GameConstants.LevelStarted = true;
         Hand.Position = new Vector3(0f, 0f, 50f);
         var before = eye.Position;
 
