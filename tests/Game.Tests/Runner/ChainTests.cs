@@ -2,6 +2,7 @@ using System.Numerics;
 using Frostling.Engine;
 using Frostling.Game.Camera;
 using Frostling.Game.Flow;
+using Frostling.Game.Platform;
 using Frostling.Game.Runner;
 
 namespace Frostling.Game.Tests.Runner;
@@ -180,6 +181,49 @@ public class ChainTests : RunnerTest
         Assert.Equal(new[] { "+$1", "+$0" }, rig.ShownPopups().Select(t => t.Content));
         Assert.All(rig.ShownPopups(), t => Assert.Equal(new Color(0, 1, 0.0509f, 1), t.Color));
         Assert.Equal(new Vector3(0, 0, 9), rig.Chain.magnetCollider.Center);
+    }
+
+    [Fact]
+    public void Dropping_a_tail_throws_every_piece_from_the_index_on_and_shows_one_loss_for_all()
+    {
+        var rig = StartRig();
+        rig.StartRun();
+        for (int i = 0; i < 4; i++)
+        {
+            rig.Pickups[i].GetComponent<SnakeBody>()!.m_price = i + 1;
+            rig.Grow(i);
+        }
+        rig.StepPastPopups();
+        var haptics = (DesktopHaptics)Haptics.Provider;
+        int vibrations = haptics.RequestCount;
+        var tail = rig.Chain.BodyParts.Skip(1).ToArray();
+
+        rig.Chain.RemoveBodyParts(1);
+
+        Assert.Equal(HapticKind.Warning, haptics.Requests.Last().Kind);
+        Assert.Equal(vibrations + 1, haptics.RequestCount);
+        Assert.Equal(new[] { rig.Pickups[0] }, rig.Chain.BodyParts);
+        Assert.Equal(1 + 10 - 9, SnakeController.m_cash);
+        Assert.Equal("-$9", Assert.Single(rig.ShownPopups()).Content);
+        Assert.All(tail, p => Assert.Null(p.Transform.Parent));
+        Assert.All(tail, p => Assert.False(p.GetComponent<Rigidbody>()!.IsKinematic));
+        Assert.Equal(new Vector3(0, 0, 12), rig.Chain.magnetCollider.Center); // four gained, none given back
+        rig.Host.StepSeconds(2.5f);
+        Assert.All(tail, p => Assert.True(p.IsLive(), "a dropped tail is left lying"));
+    }
+
+    [Theory]
+    [InlineData(1f / 90f, "90 fps")]
+    [InlineData(1f / 50f, "50 fps")]
+    [InlineData(1f / 30f, "30 fps")]
+    public void The_fps_text_shows_the_smoothed_frame_rate_as_a_whole_number(float frame, string shown)
+    {
+        var rig = StartRig();
+        rig.Host.FrameSeconds = frame;
+
+        rig.Host.StepSeconds(6f);
+
+        Assert.Equal(shown, rig.Fps.Content);
     }
 
     [Fact]

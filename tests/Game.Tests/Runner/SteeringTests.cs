@@ -67,15 +67,19 @@ public class SteeringTests : RunnerTest
     }
 
     [Fact]
-    public void While_running_the_hand_advances_13_a_second_and_the_level_bar_follows_its_progress()
+    public void While_running_the_hand_advances_13_a_second_the_level_bar_follows_and_the_camera_variant_resets()
     {
         var rig = StartRig();
+        rig.Manager.gameSetting = 1;
         rig.Steps(25);
         Assert.Equal(0f, rig.Hand.Transform.Position.Z);
         Assert.Equal(0f, rig.LevelBar.FillAmount);
+        Assert.Equal(1, rig.Manager.gameSetting);
 
         rig.StartRun();
         rig.Steps(50);
+
+        Assert.Equal(0, rig.Manager.gameSetting); // the near camera variant lasts only until the run moves
 
         Near(13f, rig.Hand.Transform.Position.Z);
         Near(13f / 145f, rig.Chain.m_levelProgress, 1e-5f);
