@@ -13,6 +13,12 @@ namespace Frostling.Game.Runner;
 /// Speeds change only through the game manager's <c>SetPlayerSpeed</c>, which sets
 /// <see cref="playerSpeed"/> and <see cref="bodySpeed"/> together: 13 at every level set-up and
 /// after gates, 11 in a glossy door, 25 from the first box at the finish.
+/// <para>
+/// The hand moves forward only in physics steps (50 a second), so in frames at 90 a second it
+/// advances by a whole step on five frames of nine and stands still on the others. Smooth motion on
+/// screen is the renderer's business: drawing physics-moved transforms interpolated between their
+/// last two steps; the simulated positions are left exactly as the steps make them.
+/// </para>
 /// </remarks>
 public class PlayerMovementt : Component
 {
