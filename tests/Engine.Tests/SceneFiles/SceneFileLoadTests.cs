@@ -6,6 +6,8 @@ public class SceneFileLoadTests
     public void Every_shipped_file_loads_without_error()
     {
         var runtime = new EngineRuntime { ErrorPolicy = ComponentErrorPolicy.Throw };
+        // The shipped files name the built-in meshes and materials.
+        Frostling.Engine.Library.BuiltinAssets.Register(runtime.Assets);
         var report = SceneFileSet.ValidateAll(Fixtures.ShippedAssets, runtime);
         Assert.True(report.Ok, string.Join("\n", report.Errors));
 
