@@ -12,6 +12,9 @@ public interface IAssetFiles
     /// <summary>Relative paths of the files directly in <paramref name="folder"/> whose names end with <paramref name="suffix"/>, in ordinal order.</summary>
     IReadOnlyList<string> List(string folder, string suffix);
 
+    /// <summary>Like <see cref="List"/>, but also the files in the folders below <paramref name="folder"/>.</summary>
+    IReadOnlyList<string> ListAll(string folder, string suffix) => List(folder, suffix);
+
     /// <summary>How a file is named in error messages ("assets/levels/level03.level.json").</summary>
     string DisplayPath(string relativePath);
 }
@@ -42,15 +45,20 @@ public sealed class DirectoryAssetFiles : IAssetFiles
         return File.Exists(full) ? File.ReadAllBytes(full) : null;
     }
 
-    public IReadOnlyList<string> List(string folder, string suffix)
+    public IReadOnlyList<string> List(string folder, string suffix) => Files(folder, suffix, SearchOption.TopDirectoryOnly);
+
+    public IReadOnlyList<string> ListAll(string folder, string suffix) => Files(folder, suffix, SearchOption.AllDirectories);
+
+    private List<string> Files(string folder, string suffix, SearchOption depth)
     {
         var dir = Path.Combine(_root, folder);
-        if (!Directory.Exists(dir)) return Array.Empty<string>();
+        if (!Directory.Exists(dir)) return new List<string>();
         var names = new List<string>();
-        foreach (var f in Directory.EnumerateFiles(dir))
+        foreach (var f in Directory.EnumerateFiles(dir, "*", depth))
         {
-            var name = Path.GetFileName(f);
-            if (name.EndsWith(suffix, StringComparison.Ordinal)) names.Add(folder.Length == 0 ? name : folder.TrimEnd('/') + "/" + name);
+            if (!f.EndsWith(suffix, StringComparison.Ordinal)) continue;
+            var name = Path.GetRelativePath(dir, f).Replace('\\', '/');
+            names.Add(folder.Length == 0 ? name : folder.TrimEnd('/') + "/" + name);
         }
         names.Sort(StringComparer.Ordinal);
         return names;
@@ -90,13 +98,17 @@ public sealed class MemoryAssetFiles : IAssetFiles
 
     public byte[]? Read(string relativePath) => _files.TryGetValue(relativePath, out var b) ? b : null;
 
-    public IReadOnlyList<string> List(string folder, string suffix)
+    public IReadOnlyList<string> List(string folder, string suffix) => Files(folder, suffix, deep: false);
+
+    public IReadOnlyList<string> ListAll(string folder, string suffix) => Files(folder, suffix, deep: true);
+
+    private List<string> Files(string folder, string suffix, bool deep)
     {
         string prefix = folder.Length == 0 ? "" : folder.TrimEnd('/') + "/";
         var names = new List<string>();
         foreach (var k in _files.Keys)
         {
-            if (k.StartsWith(prefix, StringComparison.Ordinal) && k.IndexOf('/', prefix.Length) < 0 && k.EndsWith(suffix, StringComparison.Ordinal)) names.Add(k);
+            if (k.StartsWith(prefix, StringComparison.Ordinal) && (deep || k.IndexOf('/', prefix.Length) < 0) && k.EndsWith(suffix, StringComparison.Ordinal)) names.Add(k);
         }
         names.Sort(StringComparer.Ordinal);
         return names;

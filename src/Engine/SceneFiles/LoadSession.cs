@@ -363,7 +363,7 @@ internal sealed partial class LoadSession
 
     private FileNode? PrefabRoot(string prefabName, FileNode at)
     {
-        var path = SceneFileSet.PrefabPath(prefabName);
+        var path = _set.PrefabFile(prefabName);
         if (!_prefabNames.Contains(prefabName))
         {
             Report(at, $"unknown prefab '{prefabName}' ({Hint(prefabName, _prefabNames, "prefabs", "there are no prefabs")})");
@@ -383,7 +383,7 @@ internal sealed partial class LoadSession
     {
         if (_templateByName.TryGetValue(prefabName, out var known)) return known;
         _templateByName[prefabName] = null;
-        var root = at is null ? Document(SceneFileSet.PrefabPath(prefabName), null, "prefab file") : PrefabRoot(prefabName, at);
+        var root = at is null ? Document(_set.PrefabFile(prefabName), null, "prefab file") : PrefabRoot(prefabName, at);
         if (root is null) return null;
         if (!root.IsObject)
         {

@@ -2,7 +2,8 @@ namespace Frostling.Engine;
 
 /// <summary>
 /// The game's asset folder as the engine loads it: the build list (<c>build.json</c>), the scene
-/// files it names, prefabs (<c>prefabs/*.prefab.json</c>) and levels (<c>levels/*.level.json</c>).
+/// files it names, prefabs (<c>prefabs/*.prefab.json</c>, also in folders below <c>prefabs/</c>, each named by
+/// its file name alone) and levels (<c>levels/*.level.json</c>).
 /// Files are read and parsed once and kept; every load builds fresh objects from them.
 /// <code>
 /// var assets = SceneFileSet.Load("assets");
@@ -27,6 +28,8 @@ public sealed class SceneFileSet
     private readonly Dictionary<string, ParsedFile> _docs = new(StringComparer.Ordinal);
     private readonly List<BuildEntry> _entries = new();
     private SortedSet<string>? _prefabs;
+    private Dictionary<string, string>? _prefabFiles;
+    private List<(string Name, string First, string Second)>? _prefabClashes;
     private SortedSet<string>? _levels;
 
     private SceneFileSet(IAssetFiles files) => Files = files;
@@ -68,8 +71,58 @@ public sealed class SceneFileSet
     {
         get
         {
-            lock (_lock) return _prefabs ??= Names(PrefabFolder, PrefabSuffix);
+            lock (_lock)
+            {
+                FindPrefabs();
+                return _prefabs!;
+            }
         }
+    }
+
+    /// <summary>Prefab files whose name an earlier file (in ordinal path order) already has.</summary>
+    internal IReadOnlyList<(string Name, string First, string Second)> PrefabClashes
+    {
+        get
+        {
+            lock (_lock)
+            {
+                FindPrefabs();
+                return _prefabClashes!;
+            }
+        }
+    }
+
+    /// <summary>The file of a prefab: <c>prefabs/Name.prefab.json</c>, or wherever below <c>prefabs/</c> a file of that name sits.</summary>
+    internal string PrefabFile(string name)
+    {
+        lock (_lock)
+        {
+            FindPrefabs();
+            return _prefabFiles!.TryGetValue(name, out var file) ? file : PrefabPath(name);
+        }
+    }
+
+    // Prefabs may be grouped in folders, but their names are file names: two files of one name
+    // anywhere under prefabs/ clash (the first in ordinal path order is the one used).
+    private void FindPrefabs()
+    {
+        if (_prefabs is not null) return;
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        var files = new Dictionary<string, string>(StringComparer.Ordinal);
+        var clashes = new List<(string, string, string)>();
+        foreach (var f in Files.ListAll(PrefabFolder, PrefabSuffix))
+        {
+            var name = f[(f.LastIndexOf('/') + 1)..^PrefabSuffix.Length];
+            if (files.TryGetValue(name, out var first)) clashes.Add((name, first, f));
+            else
+            {
+                files[name] = f;
+                names.Add(name);
+            }
+        }
+        _prefabFiles = files;
+        _prefabClashes = clashes;
+        _prefabs = names;
     }
 
     internal SortedSet<string> LevelNames
@@ -274,6 +327,8 @@ public sealed class SceneFileSet
             foreach (var r in scene.RootObjects.ToList()) LoadSession.MarkTreeDestroyed(r);
             session.DiscardTemplates();
         }
+        foreach (var (name, first, second) in set.PrefabClashes)
+            errors.Add(new SceneFileError(files.DisplayPath(second), 0, 0, $"a second prefab named '{name}' (the first is {files.DisplayPath(first)}): prefab names must differ across folders"));
         foreach (var prefab in set.PrefabNames)
         {
             checkedFiles++;

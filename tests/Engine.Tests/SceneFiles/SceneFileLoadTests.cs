@@ -8,6 +8,7 @@ public class SceneFileLoadTests
         // The shipped files name the game's components and the built-in assets.
         System.Reflection.Assembly.Load("Frostling.Game");
         var runtime = new EngineRuntime { ErrorPolicy = ComponentErrorPolicy.Throw };
+        // The shipped files name the built-in meshes and materials.
         Library.BuiltinAssets.Register(runtime.Assets);
         var report = SceneFileSet.ValidateAll(Fixtures.ShippedAssets, runtime);
         Assert.True(report.Ok, string.Join("\n", report.Errors));

@@ -71,10 +71,12 @@ public class SceneFileMutationTests
         Assert.True(failedLoads > 100, $"only {failedLoads} loads failed: the mutations are too gentle to test anything");
     }
 
-    /// <summary>Loads everything strictly and validates; returns how many strict loads failed.</summary>
+    /// <summary>Loads everything strictly and validates; returns how many strict loads failed (at least 1 when validation found a fault).</summary>
     private static int Exercise(MemoryAssetFiles files)
     {
         var runtime = Fixtures.Runtime();
+        // The shipped files name the built-in library's meshes and materials.
+        Frostling.Engine.Library.BuiltinAssets.Register(runtime.Assets);
         var report = SceneFileSet.ValidateAll(files, runtime);
         var reported = report.Errors.Select(e => e.ToString()).ToHashSet();
         SceneFileSet set;
@@ -105,7 +107,8 @@ public class SceneFileMutationTests
         }
         if (failed == 0 && report.Ok) return 0;
         Assert.False(report.Ok);
-        return failed;
+        // A damaged prefab or level that no scene places is still caught, by validation.
+        return Math.Max(failed, 1);
     }
 
     private static (byte[] Bytes, string What) Mutate(byte[] bytes, Random random)

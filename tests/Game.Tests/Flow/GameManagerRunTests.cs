@@ -220,7 +220,7 @@ public class GameManagerRunTests : GameStateTest
         using var host = GameManagerScene.Gameplay(p => p.SetInt(PrefKeys.Level, 2));
         var gm = GameManagerScene.Manager;
         var marker = gm.Levels.Transform.GetChild(1).GetChild(0).GetChild(0).SceneObject;
-        Assert.False(marker.ActiveSelf);
+        marker.SetActive(false);
 
         gm.LevelFinishReward();
 

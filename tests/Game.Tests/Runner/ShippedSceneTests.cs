@@ -21,7 +21,9 @@ public class ShippedSceneTests : GameStateTest
         Assert.Equal("$1", chain.m_cashText.Content);
         Assert.Contains(SnakeController.StartingDonutMark, hand.GetChild(0).SceneObject.Name);
         Assert.Equal(hand.Position + new Vector3(0f, 0.45f, 0f), hand.GetChild(0).Position);
-        Assert.Equal(205f, chain.maxFloorLength); // level 1's floor ends at z 200
+        // Level 1's floor runs on past the end line just far enough for the level bar to fill there.
+        var endLine = host.Scenes.FindWithTag("EndLine")!;
+        Assert.Equal(endLine.Transform.Position.Z, chain.maxFloorLength - 60f, 2);
         Assert.True(chain.handPrefab[5].ActiveSelf);
         Assert.Equal(20, ObjectPool.SharedInstance!.pooledObjects.Count);
         Assert.False(GameConstants.IsPlayerMoving);
@@ -33,7 +35,7 @@ public class ShippedSceneTests : GameStateTest
         float z = hand.Position.Z;
         host.StepSeconds(1f);
         Near(z + 13f, hand.Position.Z, 0.3f);
-        Near(hand.Position.Z / 145f, gm.levelMenuBar.FillAmount, 1e-3f);
+        Near(hand.Position.Z / endLine.Transform.Position.Z, gm.levelMenuBar.FillAmount, 1e-3f);
 
         host.Back();
         host.Step();
