@@ -209,6 +209,8 @@ public sealed class ParticleSystem : Component
     private void Simulate(float dt)
     {
         if (dt <= 0f) return;
+        // A system that has never emitted has nothing to move: its buffer waits for the first particle.
+        if (_particles is null && !_emitting) return;
         var buffer = Buffer();
         Vector3 pull = Gravity * GravityModifier;
         if (SimulationSpace == ParticleSpace.Local) pull = Vector3.Transform(pull, Quaternion.Inverse(Transform.Rotation));
