@@ -27,6 +27,7 @@ public class LevelRunBench
     private const int GameplayIndex = 2;
     /// <summary>No run of level 1 takes this long; a run that does has stopped somewhere.</summary>
     private const int FrameLimit = 120 * 90;
+    private const int WarmRuns = 8;
 
     // One steering cycle: press, sweep right, sweep back past the start, sweep to the start, let go.
     private const int SweepFrames = 40;
@@ -42,6 +43,17 @@ public class LevelRunBench
     private Transform _hand = null!;
     private float _endZ;
     private int _frames;
+
+    /// <summary>A few whole runs first, so the measured ones see the game's code fully compiled.</summary>
+    [GlobalSetup]
+    public void Warm()
+    {
+        for (int i = 0; i < WarmRuns; i++)
+        {
+            LoadLevel();
+            Level1Run();
+        }
+    }
 
     [IterationSetup]
     public void LoadLevel()
