@@ -11,11 +11,23 @@ public class RendererTests
     {
         public readonly List<string> Calls = new();
         public readonly List<(float MinX, float MinY, float MaxX, float MaxY, int Count)> Runs = new();
+        public readonly List<Matrix4x4> MeshWorlds = new();
+        public Matrix4x4 View;
 
         public IGlyphSource Glyphs { get; } = new BoxGlyphs();
         public void BeginFrame(Color background) => Calls.Add("frame");
-        public void BeginWorld(in WorldView view) => Calls.Add("world");
-        public void DrawMesh(Mesh mesh, in Matrix4x4 world, Material? material) => Calls.Add("mesh " + material?.Name);
+        public void BeginWorld(in WorldView view)
+        {
+            View = view.View;
+            Calls.Add("world");
+        }
+
+        public void DrawMesh(Mesh mesh, in Matrix4x4 world, Material? material)
+        {
+            MeshWorlds.Add(world);
+            Calls.Add("mesh " + material?.Name);
+        }
+
         public void BeginTransparent() => Calls.Add("transparent");
         public void EndWorld() => Calls.Add("end world");
         public void BeginScreen() => Calls.Add("screen");
@@ -74,6 +86,40 @@ public class RendererTests
         var target = new RecordingTarget();
         new FrameCollector().Draw(runtime, target);
         Assert.Equal(["frame", "world", "mesh wall", "transparent", "mesh far glass", "mesh near glass", "end world", "screen", "triangles 2 White", "end screen"], target.Calls);
+    }
+
+    /// <summary>Each physics step: +1 in z.</summary>
+    private sealed class Stepper : Component
+    {
+        protected override void OnPhysicsStep() => Transform.Position += new Vector3(0f, 0f, 1f);
+    }
+
+    [Fact]
+    public void Stepped_meshes_and_the_camera_following_them_are_drawn_between_steps_and_stay_in_step()
+    {
+        var runtime = NewRuntime();
+        var cam = runtime.CreateObject("Camera");
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0f, 2f, -5f);
+        cam.AddComponent<Stepper>();
+        var hand = Mesh(runtime, "hand", new Vector3(0f, 0f, 3f), transparent: false);
+        hand.AddComponent<Stepper>();
+        var collector = new FrameCollector();
+        var drawnZ = new List<float>();
+        for (int frame = 0; frame < 9; frame++)
+        {
+            runtime.RunFrame(1f / 90f);
+            var target = new RecordingTarget();
+            collector.Draw(runtime, target);
+            var world = Assert.Single(target.MeshWorlds);
+            drawnZ.Add(world.Translation.Z);
+            // the camera moves with the hand, so the hand keeps its place in view on every frame
+            var inView = Vector3.Transform(world.Translation, target.View);
+            Assert.True(Vector3.Distance(new Vector3(0f, -2f, 8f), inView) < 1e-3f, $"frame {frame}: the hand is at {inView} in view");
+        }
+        // 50 steps a second against 90 frames: the drawn hand moves 5/9 of a unit every frame
+        for (int i = 2; i < drawnZ.Count; i++) Assert.Equal(5f / 9f, drawnZ[i] - drawnZ[i - 1], 3);
+        Assert.Equal(new Vector3(0f, 0f, 8f), hand.Transform.Position);
     }
 
     public static TheoryData<FillMethod, FillOrigin, float, float, float, float, float> Fills => new()

@@ -8,6 +8,9 @@ namespace Frostling.Desktop.Rendering;
 /// frame: the main camera's view, opaque meshes, then everything see-through (transparent meshes,
 /// sprites, trails, particles, world-space canvases) from far to near, then the screen-space canvases
 /// in their sort order. It only reads the model, and once its buffers have grown it allocates nothing.
+/// Physics moves things in fixed steps, fewer or more than the frames drawn; so every object and the
+/// camera are drawn at <see cref="Transform.GetInterpolatedWorldMatrix"/> with the frame's
+/// <see cref="EngineTime.InterpolationAlpha"/>, between their last two steps, for even motion on screen.
 /// </summary>
 public sealed class FrameCollector
 {
@@ -21,6 +24,7 @@ public sealed class FrameCollector
     private TransparentItem[] _transparent = new TransparentItem[64];
     private int _transparentCount;
     private WorldView _view;
+    private float _alpha = 1f;
     private Plane _left, _right, _bottom, _top, _near, _far;
 
     /// <summary>Mesh renderers drawn in the last frame (after culling), for statistics.</summary>
@@ -35,6 +39,7 @@ public sealed class FrameCollector
         target.BeginFrame(camera?.BackgroundColor ?? Color.Black);
         MeshesDrawn = 0;
         MeshesCulled = 0;
+        _alpha = runtime.Time.InterpolationAlpha;
         var ui = runtime.GetFrameSystem<UiSystem>();
         if (camera is not null) DrawWorld(runtime, registry, camera, ui, target);
 
@@ -56,17 +61,18 @@ public sealed class FrameCollector
 
     private void DrawWorld(EngineRuntime runtime, RenderRegistry registry, Camera camera, UiSystem? ui, IRenderTarget target)
     {
-        var ct = camera.Transform;
+        // the eye is blended between steps like everything else, so a followed object keeps still on screen
+        camera.Transform.GetInterpolatedPlacement(_alpha, out var eye, out var look);
         var settings = registry.Settings;
         var light = registry.MainLight;
         _view = new WorldView
         {
-            View = camera.ViewMatrix,
+            View = Matrix4x4.CreateTranslation(-eye) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(look)),
             Projection = camera.ProjectionMatrix,
-            CameraPosition = ct.Position,
-            CameraForward = ct.Forward,
-            CameraRight = ct.Right,
-            CameraUp = ct.Up,
+            CameraPosition = eye,
+            CameraForward = Vector3.Transform(Rotation.Forward, look),
+            CameraRight = Vector3.Transform(Rotation.Right, look),
+            CameraUp = Vector3.Transform(Rotation.Up, look),
             LightDirection = light is null ? DefaultLightDirection : SafeNormalize(light.Direction, DefaultLightDirection),
             LightColor = light is null ? new Color(1f, 0.97f, 0.92f) : Scale(light.Color, light.Intensity),
             Ambient = settings.AmbientColor,
@@ -97,7 +103,7 @@ public sealed class FrameCollector
                 AddTransparent(renderer, center);
                 continue;
             }
-            target.DrawMesh(mesh, renderer.Transform.WorldMatrix, material);
+            target.DrawMesh(mesh, renderer.Transform.GetInterpolatedWorldMatrix(_alpha), material);
             MeshesDrawn++;
         }
         foreach (var sprite in registry.SpriteRenderers) AddTransparent(sprite, sprite.Transform.Position);
@@ -127,7 +133,7 @@ public sealed class FrameCollector
             switch (item.Source)
             {
                 case MeshRenderer mr:
-                    target.DrawMesh(mr.Mesh!, mr.Transform.WorldMatrix, mr.DrawMaterial);
+                    target.DrawMesh(mr.Mesh!, mr.Transform.GetInterpolatedWorldMatrix(_alpha), mr.DrawMaterial);
                     MeshesDrawn++;
                     break;
                 case SpriteRenderer sr:
@@ -160,6 +166,7 @@ public sealed class FrameCollector
     {
         var t = sprite.Transform;
         var scale = t.LossyScale;
+        t.GetInterpolatedPlacement(_alpha, out var c, out var turn);
         var half = sprite.Size * 0.5f;
         Vector3 right, up;
         if (sprite.Billboard)
@@ -169,12 +176,11 @@ public sealed class FrameCollector
         }
         else
         {
-            right = t.Right * (half.X * scale.X);
-            up = t.Up * (half.Y * scale.Y);
+            right = Vector3.Transform(Rotation.Right, turn) * (half.X * scale.X);
+            up = Vector3.Transform(Rotation.Up, turn) * (half.Y * scale.Y);
         }
         float u0 = sprite.FlipX ? 1f : 0f, u1 = 1f - u0;
         float vTop = sprite.FlipY ? 1f : 0f, vBottom = 1f - vTop;
-        var c = t.Position;
         var color = Rgba.From(sprite.Color);
         var v = Vertices(6);
         Quad(v, c - right + up, c + right + up, c + right - up, c - right - up,
@@ -193,9 +199,9 @@ public sealed class FrameCollector
         float prevU = 0f;
         for (int i = 0; i < n; i++)
         {
-            var p = trail.GetPoint(i).Position;
-            var before = trail.GetPoint(Math.Max(0, i - 1)).Position;
-            var after = trail.GetPoint(Math.Min(n - 1, i + 1)).Position;
+            var p = TrailPointAt(trail, i);
+            var before = TrailPointAt(trail, Math.Max(0, i - 1));
+            var after = TrailPointAt(trail, Math.Min(n - 1, i + 1));
             var along = after - before;
             var toEye = _view.CameraPosition - p;
             var side = Vector3.Cross(along, toEye);
@@ -223,10 +229,21 @@ public sealed class FrameCollector
         target.DrawTriangles(v[..k], TextureRef.Of(trail.Material?.Texture));
     }
 
+    /// <summary>A trail's point; a head that sits on its emitter is drawn where the emitter is drawn.</summary>
+    private Vector3 TrailPointAt(TrailRenderer trail, int i)
+    {
+        var p = trail.GetPoint(i).Position;
+        if (i != trail.PointCount - 1) return p;
+        var t = trail.Transform;
+        if (p != t.Position) return p;
+        t.GetInterpolatedPlacement(_alpha, out var drawn, out _);
+        return drawn;
+    }
+
     private void DrawParticles(ParticleSystem system, IRenderTarget target)
     {
         var particles = system.Particles;
-        var toWorld = system.SimulationToWorld;
+        var toWorld = system.SimulationSpace == ParticleSpace.Local ? system.Transform.GetInterpolatedWorldMatrix(_alpha) : system.SimulationToWorld;
         var tint = system.Material?.Color ?? Color.White;
         var texture = system.Sprite?.Texture ?? system.Material?.Texture;
         var v = Vertices(particles.Length * 6);
@@ -272,7 +289,7 @@ public sealed class FrameCollector
         if (color.A <= 0f) return;
         var rect = image.GetDrawRect(rt.Rect);
         if (rect.Width <= 0f || rect.Height <= 0f) return;
-        var place = new CanvasPlacement(image.Transform.WorldMatrix, screen, screenHeight);
+        var place = new CanvasPlacement(image.Transform.GetInterpolatedWorldMatrix(_alpha), screen, screenHeight);
         var rgba = Rgba.From(color);
         var texture = TextureRef.Of(image.Sprite?.Texture);
 
@@ -325,7 +342,7 @@ public sealed class FrameCollector
         if (size <= 0f) return;
         var glyphs = target.Glyphs;
         bool bold = text.Bold;
-        var place = new CanvasPlacement(text.Transform.WorldMatrix, screen, screenHeight);
+        var place = new CanvasPlacement(text.Transform.GetInterpolatedWorldMatrix(_alpha), screen, screenHeight);
         var rect = rt.Rect;
         int visible = TextLayout.CountVisible(content, glyphs, bold);
         if (visible == 0) return;

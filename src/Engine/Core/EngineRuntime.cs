@@ -73,6 +73,9 @@ public sealed class EngineRuntime
     public DelayedCalls DelayedCalls { get; }
     internal Lifecycle Lifecycle { get; }
 
+    /// <summary>Transforms whose placement changed in the latest physics step (emptied as each step begins), for smooth drawing.</summary>
+    internal List<Transform> MovedInLastStep { get; } = new();
+
     /// <summary>The player's saved preferences. The host replaces the in-memory store with a file-backed one.</summary>
     public PreferenceStore Preferences { get; set; }
 
@@ -254,6 +257,7 @@ public sealed class EngineRuntime
                 t.FixedTime += fixedDt;
                 t._now = t.FixedTime;
                 t.PhysicsStepCount++;
+                MovedInLastStep.Clear();
                 Lifecycle.RunPendingStarts();
                 Lifecycle.RunPhysicsStep();
                 Routines.Resume(WaitKind.NextPhysicsStep);
@@ -276,6 +280,7 @@ public sealed class EngineRuntime
             t.FixedTime += skipped;
         }
         t.StepsLastFrame = steps;
+        t.InterpolationAlpha = fixedDt > 0 ? (float)Math.Clamp(t.Accumulator / fixedDt, 0.0, 1.0) : 1f;
 
         Lifecycle.RunPendingStarts();
         Lifecycle.RunFrame();

@@ -17,7 +17,20 @@ public sealed class Transform
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
 
-    internal Transform(SceneObject owner) => SceneObject = owner;
+    // Smooth drawing: the physics step in which this transform was last moved (-1: not since the
+    // last move outside a step), and its world placement from before that step's first change.
+    private long _movedInStep = -1;
+    private long _createdInStep = -1;
+    private Vector3 _stepStartPosition;
+    private Quaternion _stepStartRotation = Quaternion.Identity;
+
+    internal Transform(SceneObject owner)
+    {
+        SceneObject = owner;
+        var time = owner.Runtime.Time;
+        // an object made during a step appears where it is put, rather than sliding in from the origin
+        if (time.InPhysicsStep) _createdInStep = time.PhysicsStepCount;
+    }
 
     public SceneObject SceneObject { get; }
 
@@ -67,20 +80,20 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set { NotePlacementChange(); _localPosition = value; MarkDirty(); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
         // a zero quaternion (an unset value) is no rotation, rather than NaN spreading through the subtree
-        set { _localRotation = value.LengthSquared() > 1e-12f ? Quaternion.Normalize(value) : Quaternion.Identity; MarkDirty(); }
+        set { NotePlacementChange(); _localRotation = value.LengthSquared() > 1e-12f ? Quaternion.Normalize(value) : Quaternion.Identity; MarkDirty(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set { NotePlacementChange(); _localScale = value; MarkDirty(); }
     }
 
     public Vector3 LocalEulerAngles
@@ -178,6 +191,7 @@ public sealed class Transform
         {
             if (p == this) throw new InvalidOperationException($"'{SceneObject.Name}' cannot become a child of its own descendant '{parent!.SceneObject.Name}'");
         }
+        NotePlacementChange();
         Vector3 worldPos = default;
         Quaternion worldRot = default;
         Vector3 worldScale = default;
@@ -246,6 +260,7 @@ public sealed class Transform
     /// <summary>Called by the cloner: set local values without touching the hierarchy.</summary>
     internal void CopyLocalFrom(Transform other)
     {
+        NotePlacementChange();
         _localPosition = other._localPosition;
         _localRotation = other._localRotation;
         _localScale = other._localScale;
@@ -254,9 +269,99 @@ public sealed class Transform
 
     internal void AddChildRaw(Transform child)
     {
+        child.NotePlacementChange();
         child.Parent = this;
         _children.Add(child);
         child.MarkDirty();
+    }
+
+    // ---------------------------------------------------------------- smooth drawing
+
+    /// <summary>
+    /// Where to draw this transform between physics steps: <paramref name="alpha"/> 0 is its placement
+    /// after the step before the latest, 1 its placement now (use <see cref="EngineTime.InterpolationAlpha"/>).
+    /// The nearest of this transform and its ancestors that was moved in the latest physics step is
+    /// blended between its two placements (position straight, rotation along the shortest arc, its
+    /// scale as it is now), and this transform rides along with it. Anything not moved in that step
+    /// (and anything moved since, outside a step) is drawn where it is. Reads only; allocates nothing.
+    /// </summary>
+    public Matrix4x4 GetInterpolatedWorldMatrix(float alpha)
+    {
+        var anchor = MovedAnchor(alpha);
+        if (anchor is null) return WorldMatrix;
+        return WorldMatrix * anchor.Correction(alpha, out _);
+    }
+
+    /// <summary>World position and rotation to draw at; see <see cref="GetInterpolatedWorldMatrix"/>.</summary>
+    public void GetInterpolatedPlacement(float alpha, out Vector3 position, out Quaternion rotation)
+    {
+        var anchor = MovedAnchor(alpha);
+        if (anchor is null)
+        {
+            position = Position;
+            rotation = Rotation;
+            return;
+        }
+        var correction = anchor.Correction(alpha, out var turn);
+        position = Vector3.Transform(Position, correction);
+        rotation = Quaternion.Normalize(turn * Rotation);
+    }
+
+    /// <summary>The nearest of this transform and its ancestors moved in the latest physics step, or null when the blend is the present.</summary>
+    private Transform? MovedAnchor(float alpha)
+    {
+        var runtime = SceneObject.Runtime;
+        if (runtime.MovedInLastStep.Count == 0 || !(alpha < 1f)) return null;
+        long step = runtime.Time.PhysicsStepCount;
+        for (var t = this; t is not null; t = t.Parent)
+        {
+            if (t._movedInStep == step) return t;
+        }
+        return null;
+    }
+
+    /// <summary>Takes this transform's present placement to its blended one (<paramref name="turn"/>: the rotation part).</summary>
+    private Matrix4x4 Correction(float alpha, out Quaternion turn)
+    {
+        alpha = alpha > 0f ? alpha : 0f;
+        var position = Position;
+        var rotation = Rotation;
+        var blendPosition = Vector3.Lerp(_stepStartPosition, position, alpha);
+        var blendRotation = Quaternion.Slerp(_stepStartRotation, rotation, alpha);
+        turn = Quaternion.Normalize(blendRotation * Quaternion.Conjugate(rotation));
+        return Matrix4x4.CreateTranslation(-position) * Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation(blendPosition);
+    }
+
+    /// <summary>
+    /// Called before every change of placement. The first change in a physics step keeps the world
+    /// placement from before it and lists the transform as moved in that step; a change outside a
+    /// step puts the transform where it now is for drawing too.
+    /// </summary>
+    private void NotePlacementChange()
+    {
+        var runtime = SceneObject.Runtime;
+        var time = runtime.Time;
+        if (!time.InPhysicsStep)
+        {
+            _movedInStep = -1;
+            return;
+        }
+        long step = time.PhysicsStepCount;
+        if (_movedInStep == step || _createdInStep == step) return;
+        if (Parent is { } parent && parent.MovedAnchor(0f) is not null)
+        {
+            // a parent already moved in this step: start from where the parent was before it
+            parent.GetInterpolatedPlacement(0f, out _, out var parentRotation);
+            _stepStartPosition = Vector3.Transform(_localPosition, parent.GetInterpolatedWorldMatrix(0f));
+            _stepStartRotation = Quaternion.Normalize(parentRotation * _localRotation);
+        }
+        else
+        {
+            _stepStartPosition = Position;
+            _stepStartRotation = Rotation;
+        }
+        _movedInStep = step;
+        runtime.MovedInLastStep.Add(this);
     }
 
     private void MarkDirty()

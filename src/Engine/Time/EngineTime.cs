@@ -54,6 +54,13 @@ public sealed class EngineTime
     /// <summary>Steps run in the last frame.</summary>
     public int StepsLastFrame { get; internal set; }
 
+    /// <summary>
+    /// How far the frame clock has run past the latest physics step, in steps (0..1): the time left
+    /// in the accumulator over <see cref="FixedDeltaTime"/>. The renderer draws transforms moved in
+    /// that step this far between their last two placements (<see cref="Transform.GetInterpolatedWorldMatrix"/>).
+    /// </summary>
+    public float InterpolationAlpha { get; internal set; } = 1f;
+
     internal double Accumulator;
     internal double _now;
 }
