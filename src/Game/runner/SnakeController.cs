@@ -50,6 +50,9 @@ public class SnakeController : Component
     /// <summary>Name part of the starting donut the game manager puts on the hand.</summary>
     public const string StartingDonutMark = "Dounut_";
 
+    /// <summary>What a money pickup pays.</summary>
+    public const int CashValue = 2;
+
     /// <summary>Seconds a magnet runs.</summary>
     public const float MagnetSeconds = 15f;
 
@@ -451,6 +454,160 @@ public class SnakeController : Component
         tweenCompleted = true;
     }
 
+    // ------------------------------------------------------------ contacts of the hand
+
+    /// <summary>
+    /// A track object meets the hand. Its tag says what it is; the first matching rule decides. Once
+    /// the finish has started, magnets and jump zones are no longer looked at.
+    /// </summary>
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var obj = other.SceneObject;
+        string tag = obj.Tag;
+        if (tag == "Coin")
+        {
+            SoundManager.Instance?.Play(Manager.s_stackAdd);
+            GrowSnake(obj);
+            obj.Tag = SceneObject.DefaultTag;
+        }
+        else if (tag == "Cash")
+        {
+            obj.Tag = SceneObject.DefaultTag;
+            Haptics.Play(HapticKind.MediumImpact);
+            m_cash += CashValue;
+            ItemPricePopup(CashValue);
+            UpdateScore(m_cash);
+            Destroy(obj);
+        }
+        else if (tag == "Obstacle")
+        {
+            // A stopped run (before the first drag, after a fail, at the finish) meets nothing.
+            if (!GameConstants.IsPlayerMoving) return;
+            Engine.Camera.Main(Runtime)?.GetComponent<dg_cameraShake>()?.BigShake();
+            if (isShieldActive) BreakObstacle(obj);
+            else FailRun();
+        }
+        else if (tag == "Finish")
+        {
+            obj.Tag = SceneObject.DefaultTag;
+            obj.Transform.GetChild(3).SceneObject.GetComponent<Animator>()?.SetBool("openlid", true);
+            GameConstants.IsPlayerMoving = false;
+            magnetCollider.Enabled = false;
+            Haptics.Play(HapticKind.MediumImpact);
+            m_cashText.Transform.Parent?.SceneObject.SetActive(false);
+            MoveStartingDonutIntoChain();
+            PassDonut(0, obj.Transform.GetChild(1));
+            CompleteLevel();
+        }
+        else if (tag == "EndLine")
+        {
+            Haptics.Play(HapticKind.MediumImpact);
+            GameConstants.IsPlayerMoving = false;
+            magnetCollider.Enabled = false;
+            MoveStartingDonutIntoChain();
+            CompleteLevel();
+        }
+        else if (finishlineCrossed)
+        {
+            // The finish has started: magnets and jump zones no longer count.
+            return;
+        }
+        else if (tag == "Magnet")
+        {
+            Haptics.Play(HapticKind.RigidImpact);
+            obj.SetActive(false);
+            StartMagnetRoutine();
+        }
+        else if (tag == "Drop" && !gateCrossed)
+        {
+            // Overlapping zone colliders give one jump: further entries wait for the hand to leave.
+            Haptics.Play(HapticKind.RigidImpact);
+            gateCrossed = true;
+            Manager.PlayerMovementt.jump = true;
+        }
+    }
+
+    /// <summary>Anything leaving the hand puts its scale back; leaving a gate or a jump zone ends the crossing.</summary>
+    protected override void OnTriggerExit(Collider other)
+    {
+        var hand = Transform;
+        hand.LocalScale = Vector3.One;
+        string tag = other.SceneObject.Tag;
+        if (tag.Contains("Gate", StringComparison.Ordinal))
+        {
+            if (hand.ChildCount > 0)
+            {
+                var first = hand.GetChild(0);
+                var p = first.LocalPosition;
+                first.LocalPosition = new Vector3(p.X, PieceOnHand.Y, p.Z);
+            }
+            gateCrossed = false;
+        }
+        if (tag == "Drop")
+        {
+            gateCrossed = false;
+            StartRoutine(nameof(Jump_False));
+        }
+    }
+
+    /// <summary>The hand stops rising 0.2 s after it leaves a jump zone.</summary>
+    public IEnumerator<Wait> Jump_False()
+    {
+        yield return Wait.Seconds(0.2f);
+        Manager.PlayerMovementt.jump = false;
+    }
+
+    /// <summary>An obstacle hit the hand without a shield: the run stops and the fail panel opens (the revive undoes the rest).</summary>
+    private void FailRun()
+    {
+        var manager = Manager;
+        SoundManager.Instance?.Play(manager.s_levelFail);
+        GameConstants.IsPlayerMoving = false;
+        var collider = GetComponent<Collider>();
+        if (collider is not null) collider.Enabled = false;
+        var steering = GetComponent<DragSteering>();
+        if (steering is not null) steering.Enabled = false;
+        manager.LevelFail();
+    }
+
+    /// <summary>
+    /// The shield breaks an obstacle. A cube stops sliding (its parent's animation) and is smashed at
+    /// once with its parent's child 2; anything else loses its tag and its parts fall apart, the
+    /// obstacle being cleared away 2 s later when it has parts.
+    /// </summary>
+    private void BreakObstacle(SceneObject obstacle)
+    {
+        if (obstacle.Name.Contains("Cube", StringComparison.Ordinal))
+        {
+            var parent = obstacle.Transform.Parent;
+            if (parent is not null)
+            {
+                var animator = parent.SceneObject.GetComponent<Animator>();
+                if (animator is not null) animator.Enabled = false;
+                if (parent.ChildCount > 2) Destroy(parent.GetChild(2).SceneObject);
+            }
+            Destroy(obstacle);
+            return;
+        }
+        obstacle.Tag = SceneObject.DefaultTag;
+        var t = obstacle.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var body = t.GetChild(i).SceneObject.GetComponent<Rigidbody>();
+            if (body is not null) body.IsKinematic = false;
+        }
+        if (t.ChildCount > 0) StartRoutine(DestroyPart(obstacle));
+    }
+
+    /// <summary>At the end the starting donut, if it still rides on the hand as child 0, becomes piece 0 and is handed over with the rest.</summary>
+    private void MoveStartingDonutIntoChain()
+    {
+        if (!HasStartingDonut()) return;
+        var donut = Transform.GetChild(0).SceneObject;
+        BodyParts.Insert(0, donut);
+        donut.Transform.SetParent(m_BodyParts.Transform, keepWorldPlacement: true);
+    }
+
     // ------------------------------------------------------------ speeds
 
     public void SlowSpeed() => Manager.SetPlayerSpeed(SlowRunSpeed);
@@ -484,10 +641,60 @@ public class SnakeController : Component
         var hand = Transform;
         int before = hand.ChildCount;
         Manager.PlaceStartingDonut();
-        if (hand.ChildCount > before) hand.GetChild(hand.ChildCount - 1).SetAsFirstSibling();
+        if (hand.ChildCount <= before) return;
+        var donut = hand.GetChild(hand.ChildCount - 1);
+        donut.SetAsFirstSibling();
+        // The donut is held, not lying on the track: it overlaps the hand's trigger, piece 0 and the
+        // magnet field, none of which may pick it up as a loose donut.
+        donut.SceneObject.Tag = SceneObject.DefaultTag;
     }
 
     // ------------------------------------------------------------ the end of the level
+
+    /// <summary>
+    /// Hands piece <paramref name="index"/> into the box whose drop point is <paramref name="target"/>:
+    /// the box is used up, the power-ups and steering end, the camera opens the end view and, at the
+    /// first box, the run speeds up to 25 and the hand centres; the box flashes and the piece flies in
+    /// and pays its price. An index outside the chain does all but the piece.
+    /// </summary>
+    public void PassDonut(int index, Transform target)
+    {
+        var endLine = Runtime.Scenes.FindWithTag("EndLine");
+        if (endLine is not null && endLine.Transform.ChildCount > 1) objectToFlicker = endLine.Transform.GetChild(1).SceneObject;
+        target.SceneObject.Tag = SceneObject.DefaultTag;
+        MagnetImg.SetActive(false);
+        ShieldImg.SetActive(false);
+        magnetCollider.Enabled = false;
+        var steering = GetComponent<DragSteering>();
+        if (steering is not null) steering.Enabled = false;
+        var follow = FollowCamera;
+        follow.endView = true;
+        var manager = Manager;
+        if (xCount == 1)
+        {
+            follow.minDistance = 15f;
+            follow.generalOffset = new Vector3(0f, 18f, -15f);
+            manager.SetPlayerSpeed(25f);
+            Transform.MoveXTo(0f, 0.05f);
+        }
+        var box = target.Parent;
+        if (box is not null && box.ChildCount > 2) StartRoutine(FadeShot(box.GetChild(2).SceneObject));
+        if (index < 0 || index >= BodyParts.Count) return;
+
+        var piece = BodyParts[index];
+        BodyParts.RemoveAt(index);
+        var rigidbody = piece.GetComponent<Rigidbody>();
+        if (rigidbody is not null) rigidbody.UseGravity = false;
+        var collider = piece.GetComponent<Collider>();
+        if (collider is not null) collider.Enabled = false;
+        piece.Transform.MoveTo(target.Position, 1f);
+        int price = BodyOf(piece).m_price;
+        m_cash += price;
+        UpdateScore(m_cash);
+        ItemPricePopup(price);
+        SoundManager.Instance?.Play(manager.s_stackAdd);
+        xCount++;
+    }
 
     /// <summary>Starts the level-complete sequence, once per level.</summary>
     public void CompleteLevel()

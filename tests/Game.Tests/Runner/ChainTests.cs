@@ -34,7 +34,7 @@ public class ChainTests : RunnerTest
 
         var donut = rig.Hand.Transform.GetChild(0).SceneObject;
         Assert.Contains(SnakeController.StartingDonutMark, donut.Name);
-        Assert.Equal("Coin", donut.Tag);
+        Assert.Equal(SceneObject.DefaultTag, donut.Tag); // held on the hand, not a loose pickup
         Near(rig.Hand.Transform.Position + OnHand, donut.Transform.Position);
     }
 

@@ -164,7 +164,7 @@ internal sealed class RunnerRig : IDisposable
             { "name": "Floor", "pos": [0, -0.5, 100], "components": { "BoxCollider": { "Size": [12, 1, 200] } } },
             { "name": "BodyParts" },
             { "name": "PassedDonuts" },
-            { "name": "MagnetObject", "components": { "BoxCollider": { "IsTrigger": true, "Size": [8, 2, 10] } } },
+            { "name": "MagnetObject", "components": { "BoxCollider": { "IsTrigger": true, "Size": [8, 2, 10] }, "MagnetScript": { "Snake": "#hand" } } },
             {
               "name": "HUD",
               "components": { "Canvas": {} },
