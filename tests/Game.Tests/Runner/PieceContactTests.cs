@@ -202,4 +202,23 @@ public class PieceContactTests : RunnerTest
         Rig.Host.StepSeconds(0.3f);
         Assert.Equal(x, pickup.Transform.Position.X);
     }
+
+    /// <summary>The entry list: a loose donut joins, cash pays 2 and goes, a jump zone drops the piece unless it is spared, a shop destroys it.</summary>
+    [Theory]
+    [InlineData("Cash", false, 1, 2)]
+    [InlineData("Drop", false, 0, -1)]
+    [InlineData("Drop", true, 1, 0)]
+    [InlineData("Shop", false, 0, 0)]
+    [InlineData("Untagged", false, 1, 0)]
+    public void Entry_table_first_match_decides(string tag, bool spared, int piecesAfter, int cashChange)
+    {
+        var (piece, body) = StillPiece();
+        body.once_gate = spared;
+        int cash = SnakeController.m_cash;
+
+        Touch(piece, tag);
+
+        Assert.Equal(piecesAfter, Rig.Chain.BodyParts.Count);
+        Assert.Equal(cash + cashChange, SnakeController.m_cash);
+    }
 }
