@@ -608,6 +608,16 @@ public class SnakeController : Component
         donut.Transform.SetParent(m_BodyParts.Transform, keepWorldPlacement: true);
     }
 
+    /// <summary>Every piece's price doubles (a left shift by one bit).</summary>
+    public void DoubleValue()
+    {
+        for (int i = 0; i < BodyParts.Count; i++)
+        {
+            var piece = BodyParts[i];
+            if (piece.IsLive()) BodyOf(piece).m_price <<= 1;
+        }
+    }
+
     // ------------------------------------------------------------ speeds
 
     public void SlowSpeed() => Manager.SetPlayerSpeed(SlowRunSpeed);

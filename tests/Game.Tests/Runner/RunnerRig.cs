@@ -94,9 +94,18 @@ internal sealed class RunnerRig : IDisposable
 
     public SceneObject Find(string path) => Runtime.Scenes.Find(path) ?? throw new InvalidOperationException($"no '{path}' in the test scene");
 
-    /// <summary>Starts the run the way the hand's first move does.</summary>
+    /// <summary>
+    /// Starts the run the way the hand's first move does. The starting donut on the hand is untagged
+    /// first, so that piece 0, riding on the hand, does not take it into the chain: these tests build
+    /// their chains from the track's pickups alone.
+    /// </summary>
     public void StartRun()
     {
+        for (int i = 0; i < Hand.Transform.ChildCount; i++)
+        {
+            var child = Hand.Transform.GetChild(i).SceneObject;
+            if (child.Name.Contains(SnakeController.StartingDonutMark, StringComparison.Ordinal)) child.Tag = SceneObject.DefaultTag;
+        }
         Chain.StartMovement();
         Assert.True(GameConstants.IsPlayerMoving);
     }
