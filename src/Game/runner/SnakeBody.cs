@@ -331,7 +331,7 @@ public class SnakeBody : Component
         Haptics.Play(HapticKind.RigidImpact);
         box.Tag = SceneObject.DefaultTag;
         var t = box.Transform;
-        if (t.ChildCount > 3) t.GetChild(3).SceneObject.GetComponent<Animator>()?.SetBool("openlid", true);
+        if (t.ChildCount > 3) t.GetChild(3).SceneObject.GetComponent<Animator>().SetSwitch("openlid", true);
         MidLevelInterstitial();
         if (t.ChildCount > 1) chain.PassDonut(chain.BodyParts.IndexOf(SceneObject), t.GetChild(1));
     }

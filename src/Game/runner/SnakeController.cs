@@ -490,7 +490,7 @@ public class SnakeController : Component
         else if (tag == "Finish")
         {
             obj.Tag = SceneObject.DefaultTag;
-            obj.Transform.GetChild(3).SceneObject.GetComponent<Animator>()?.SetBool("openlid", true);
+            obj.Transform.GetChild(3).SceneObject.GetComponent<Animator>().SetSwitch("openlid", true);
             GameConstants.IsPlayerMoving = false;
             magnetCollider.Enabled = false;
             Haptics.Play(HapticKind.MediumImpact);
@@ -729,7 +729,7 @@ public class SnakeController : Component
         int multiplier = 1;
         GameConstants.IsPlayerMoving = false;
         var bracelet = m_BraceletMain ?? throw new InvalidOperationException("the level has no object tagged 'Face'");
-        bracelet.GetComponent<Animator>()?.SetBool("openmainlid", true);
+        bracelet.GetComponent<Animator>().SetSwitch("openmainlid", true);
         var ring = bracelet.Transform.GetChild(0).GetChild(0).GetChild(0);
 
         for (int i = BodyParts.Count - 1; i >= 0; i--)

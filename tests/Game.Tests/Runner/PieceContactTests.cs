@@ -47,6 +47,24 @@ public class PieceContactTests : RunnerTest
     }
 
     [Fact]
+    public void A_piece_reaching_a_box_whose_lid_has_no_animation_yet_is_still_handed_into_the_box()
+    {
+        var (piece, _) = StillPiece();
+        Rig.Chain.GetComponent<BoxCollider>()!.Enabled = false; // only the piece, not the hand, reaches the box
+        Rig.Steps(1);
+        int pieces = Rig.Chain.BodyParts.Count;
+        var box = MakeTrigger("Finish");
+        for (int i = 0; i < 4; i++) Rig.Runtime.CreateObject("Part " + i, box.Transform);
+        box.Transform.GetChild(3).SceneObject.AddComponent<Animator>(); // a lid with no clips made for it
+
+        Touch(piece, "Finish", box);
+
+        Assert.Equal(SceneObject.DefaultTag, box.Tag);
+        Assert.Equal(pieces, Rig.Runtime.Preferences.GetInt(PrefKeys.DiamondCount));
+        Assert.DoesNotContain(piece, Rig.Chain.BodyParts);
+    }
+
+    [Fact]
     public void A_baked_piece_is_not_baked_or_paid_again_and_leaving_each_gate_sets_speed_13_and_height_045()
     {
         var (piece, body) = StillPiece();
