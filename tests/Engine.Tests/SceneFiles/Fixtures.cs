@@ -5,7 +5,18 @@ internal static class Fixtures
 {
     public static readonly string RepoRoot = FindRepoRoot();
 
-    public static string ShippedAssets => Path.Combine(RepoRoot, "assets");
+    /// <summary>
+    /// The game's own asset folder. Its files name the game's components, so the game's assembly is
+    /// loaded first: which test of a run reads scene files first must not decide what they find.
+    /// </summary>
+    public static string ShippedAssets
+    {
+        get
+        {
+            System.Reflection.Assembly.Load("Frostling.Game");
+            return Path.Combine(RepoRoot, "assets");
+        }
+    }
 
     public static string Valid => Path.Combine(RepoRoot, "tests", "Engine.Tests", "Fixtures", "SceneFiles", "valid");
 

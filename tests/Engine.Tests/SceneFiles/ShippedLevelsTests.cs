@@ -22,6 +22,9 @@ public class ShippedLevelsTests
     /// <summary>The shipped assets with a scene of their own: every level under "Levels", one of each track prefab under "Prefabs".</summary>
     private static Scene Load(EngineRuntime runtime)
     {
+        // The shipped files name the game's components; its assembly must be loaded before they are
+        // looked up, whichever test of this run happens to load scene files first.
+        System.Reflection.Assembly.Load("Frostling.Game");
         BuiltinAssets.Register(runtime.Assets);
         var files = Fixtures.InMemory(Fixtures.ShippedAssets);
         files.Set("build.json", """{ "scenes": [ "Probe" ] }""");
