@@ -130,11 +130,16 @@ public class SnakeBody : Component
                 once_gate = true;
                 return true;
             case "Sell":
+            {
                 Transform.KillTweens();
                 SceneObject.Tag = SceneObject.DefaultTag;
                 LeaveChain();
+                var sell = obj.Transform;
+                var toward = sell.ChildCount > 0 ? sell.GetChild(0).Position - sell.Position : Vector3.Zero;
+                chain.SellDonut(chain.BodyParts.IndexOf(SceneObject), toward);
                 LittleShake();
                 return true;
+            }
             case "DoublePrice":
             {
                 obj.Tag = SceneObject.DefaultTag;
@@ -163,6 +168,7 @@ public class SnakeBody : Component
                 SceneObject.Tag = SceneObject.DefaultTag;
                 obj.Tag = SceneObject.DefaultTag;
                 LeaveChain();
+                chain.GrabDonut(SceneObject, obj);
                 return true;
             default:
                 return true;

@@ -667,6 +667,55 @@ public class SnakeController : Component
     /// first box, the run speeds up to 25 and the hand centres; the box flashes and the piece flies in
     /// and pays its price. An index outside the chain does all but the piece.
     /// </summary>
+    /// <summary>
+    /// A sell point throws the piece at <paramref name="index"/> away for money: the price goes into the
+    /// level's money and straight into the saved coins; the piece flies off and is gone 2 s later.
+    /// A piece no longer in the chain is not sold.
+    /// </summary>
+    public void SellDonut(int index, Vector3 direction)
+    {
+        if (index < 0 || index >= BodyParts.Count) return;
+        var piece = BodyParts[index];
+        if (!piece.IsLive()) return;
+        SoundManager.Instance?.Play(Manager.s_pass);
+        Haptics.Play(HapticKind.MediumImpact);
+        piece.Transform.SetParent(null, true);
+        var body = piece.GetComponent<Rigidbody>();
+        if (body is not null)
+        {
+            body.IsKinematic = false;
+            body.UseGravity = false;
+        }
+        var collider = piece.GetComponent<Collider>();
+        if (collider is not null) collider.Enabled = false;
+        body?.AddForce(direction * 3.5f, ForceMode.Impulse);
+        int price = BodyOf(piece).m_price;
+        m_cash += price;
+        ItemPricePopup(price);
+        UpdateScore(m_cash);
+        Manager.UpdateCoins(price);
+        BodyParts.RemoveAt(index);
+        StartRoutine(DestroyPart(piece));
+    }
+
+    /// <summary>A thief takes the donut into its hand; its price leaves the level's money.</summary>
+    public void GrabDonut(SceneObject donut, SceneObject thief)
+    {
+        int index = BodyParts.IndexOf(donut);
+        if (index >= 0) BodyParts.RemoveAt(index);
+        var thiefHand = Runtime.Scenes.FindWithTag("ThiefHand");
+        if (thiefHand is not null)
+        {
+            donut.Transform.SetParent(thiefHand.Transform, true);
+            donut.Transform.Position = thiefHand.Transform.Position;
+        }
+        thief.GetComponent<Animator>().SetSwitch("Eat", true);
+        int price = BodyOf(donut).m_price;
+        m_cash -= price;
+        ItemPricePopup(-price);
+        UpdateScore(m_cash);
+    }
+
     public void PassDonut(int index, Transform target)
     {
         var endLine = Runtime.Scenes.FindWithTag("EndLine");

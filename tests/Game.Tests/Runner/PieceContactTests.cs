@@ -65,6 +65,51 @@ public class PieceContactTests : RunnerTest
     }
 
     [Fact]
+    public void A_sell_point_throws_the_piece_away_for_its_price_in_money_and_saved_coins()
+    {
+        var (piece, body) = StillPiece();
+        Rig.Chain.GetComponent<BoxCollider>()!.Enabled = false; // only the piece meets the sell point
+        Rig.Steps(1);
+        int cash = SnakeController.m_cash;
+        Rig.Runtime.Preferences.SetInt(PrefKeys.Coins, 500);
+        var coinDisplay = Rig.Manager.ui_coin.Transform; // the rig's display is bare: give it its text at child 1
+        while (coinDisplay.ChildCount < 2) Rig.Runtime.CreateObject("Part", coinDisplay);
+        coinDisplay.GetChild(1).SceneObject.AddComponent<Text>();
+        var sell = MakeTrigger("Sell");
+        var throwPoint = Rig.Runtime.CreateObject("Throw", sell.Transform);
+        throwPoint.Transform.LocalPosition = new Vector3(4f, 0f, 0f);
+
+        Touch(piece, "Sell", sell);
+
+        Assert.DoesNotContain(piece, Rig.Chain.BodyParts);
+        Assert.Equal(cash + body.m_price, SnakeController.m_cash);
+        Assert.Equal(500 + body.m_price, Rig.Runtime.Preferences.GetInt(PrefKeys.Coins));
+        Assert.Null(piece.Transform.Parent);
+        Rig.Host.StepSeconds(2.1f);
+        Assert.True(piece.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_thief_takes_the_piece_into_its_hand_and_its_price_out_of_the_money()
+    {
+        var (piece, body) = StillPiece();
+        Rig.Chain.GetComponent<BoxCollider>()!.Enabled = false; // only the piece meets the thief
+        Rig.Steps(1);
+        int cash = SnakeController.m_cash;
+        var thief = MakeTrigger("Thief");
+        var hand = Rig.Runtime.CreateObject("Hand", thief.Transform);
+        hand.Tag = "ThiefHand";
+        hand.Transform.LocalPosition = new Vector3(-3f, 1f, 0f);
+
+        Touch(piece, "Thief", thief);
+
+        Assert.DoesNotContain(piece, Rig.Chain.BodyParts);
+        Assert.Same(hand.Transform, piece.Transform.Parent);
+        Assert.Equal(cash - body.m_price, SnakeController.m_cash);
+        Assert.Equal(SceneObject.DefaultTag, thief.Tag);
+    }
+
+    [Fact]
     public void A_baked_piece_is_not_baked_or_paid_again_and_leaving_each_gate_sets_speed_13_and_height_045()
     {
         var (piece, body) = StillPiece();
