@@ -304,11 +304,7 @@ public class SnakeBody : Component
     }
 
     /// <summary>Waits 1 s, then destroys <paramref name="obj"/>.</summary>
-    public IEnumerator<Wait> DestroyPart(SceneObject obj)
-    {
-        yield return Wait.Seconds(1f);
-        Destroy(obj);
-    }
+    public IEnumerator<Wait> DestroyPart(SceneObject obj) => Destroyme(obj, 1f);
 
     // ------------------------------------------------------------ the reactions' parts
 
@@ -320,14 +316,7 @@ public class SnakeBody : Component
             if (animator is not null) animator.Enabled = false;
             return;
         }
-        obstacle.Tag = SceneObject.DefaultTag;
-        var t = obstacle.Transform;
-        for (int i = 0; i < t.ChildCount; i++)
-        {
-            var body = t.GetChild(i).SceneObject.GetComponent<Rigidbody>();
-            if (body is not null) body.IsKinematic = false;
-        }
-        if (t.ChildCount > 0) StartRoutine(DestroyPart(obstacle));
+        if (SnakeController.LetFallApart(obstacle)) StartRoutine(DestroyPart(obstacle));
     }
 
     private void ReachBox(SceneObject box)

@@ -21,8 +21,8 @@ namespace Frostling.Game.Runner;
 /// <para>
 /// The chain moves only in physics steps (50 a second) while frames run at up to 90: piece 0 is put
 /// back on the hand every frame as well, but the other pieces, like the hand itself, advance in step
-/// increments. A renderer that draws between steps would interpolate these transforms between the
-/// last two steps to hide that; the simulated positions stay as they are.
+/// increments. The renderer draws them between their last two steps, so the motion looks smooth while
+/// the simulated positions stay as they are.
 /// </para>
 /// </remarks>
 public class SnakeController : Component
@@ -589,6 +589,15 @@ public class SnakeController : Component
             Destroy(obstacle);
             return;
         }
+        if (LetFallApart(obstacle)) StartRoutine(DestroyPart(obstacle));
+    }
+
+    /// <summary>
+    /// A shield breaks a plain obstacle: it no longer counts as one and its parts drop under gravity.
+    /// True when it had parts to drop (the caller then clears it away a little later).
+    /// </summary>
+    internal static bool LetFallApart(SceneObject obstacle)
+    {
         obstacle.Tag = SceneObject.DefaultTag;
         var t = obstacle.Transform;
         for (int i = 0; i < t.ChildCount; i++)
@@ -596,7 +605,7 @@ public class SnakeController : Component
             var body = t.GetChild(i).SceneObject.GetComponent<Rigidbody>();
             if (body is not null) body.IsKinematic = false;
         }
-        if (t.ChildCount > 0) StartRoutine(DestroyPart(obstacle));
+        return t.ChildCount > 0;
     }
 
     /// <summary>At the end the starting donut, if it still rides on the hand as child 0, becomes piece 0 and is handed over with the rest.</summary>
