@@ -55,6 +55,9 @@ public class LevelOnePlayTests : GameStateTest
         Assert.Equal(intoRing, stack.ChildCount);
         var shown = stack.Children.Where(b => b.SceneObject.ActiveSelf).Select(b => b.GetChild(0).SceneObject.GetComponent<Text>()!.Content).ToList();
         Assert.Equal(Enumerable.Range(intoRing - 5, 6).Select(m => $"{m}x"), shown);
+        // The blocks take the hand's six colours but the last: (index + 1) mod 5 picks Block_0 to Block_4.
+        var colours = stack.Children.Select(b => b.SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial!.Name).Distinct().Order();
+        Assert.Equal(new[] { "Block_0", "Block_1", "Block_2", "Block_3", "Block_4" }, colours);
         Assert.Same(gm.cameraTarget, follow.targets[0]);
     }
 
