@@ -827,6 +827,8 @@ public class SnakeController : Component
                 BodyParts.RemoveAt(i);
                 continue;
             }
+            // Past the ring's last slot (or with no ring at all) there is no slot to fill: the piece
+            // is still paid price times multiplier below, only nothing shows it on the ring.
             Transform? slot = ring is not null && multiplier < ring.ChildCount ? ring.GetChild(multiplier) : null;
             var goal = slot ?? ring;
             if (goal is not null) moved.Transform.MoveTo(goal.Position, 1f);
