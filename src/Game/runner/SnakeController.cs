@@ -408,6 +408,9 @@ public class SnakeController : Component
         var t = popup.Transform;
         t.KillTweens();
         t.SetParent(canvasObj.Transform, keepWorldPlacement: true);
+        // The canvas rides on the hand, whose scale punches: a popup keeping its world size when it
+        // first joined a shrunk or stretched hand would stay that much too big or small for good.
+        t.LocalScale = Vector3.One;
         t.Position = canvasObj.Transform.GetChild(0).Position;
         popup.SetActive(true);
         var label = t.GetChild(0).SceneObject.GetComponent<Text>()
