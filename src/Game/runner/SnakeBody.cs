@@ -185,7 +185,7 @@ public class SnakeBody : Component
         }
         else if (tag == "DiamondCrusher")
         {
-            obj.Transform.PunchScale(Punch, 0.5f);
+            PunchTrackObject(obj.Transform);
             if (JustTempCrusher) return;
             Crush();
             Transform.RotateBy(FullTurn, 2f);
@@ -214,7 +214,7 @@ public class SnakeBody : Component
             Crush();
             PriceRef();
             Transform.RotateBy(FullTurn, 2f);
-            obj.Transform.PunchScale(Punch, 0.5f);
+            PunchTrackObject(obj.Transform);
             Reshape(2);
         }
     }
@@ -383,7 +383,7 @@ public class SnakeBody : Component
         SetLookShown(raw, false);
         SetLookShown(t.GetChild(1), true);
         t.RotateBy(FullTurn, 2f);
-        gate.Transform.PunchScale(Punch, 0.5f);
+        PunchTrackObject(gate.Transform);
         JustTemp = true;
         DustParticle?.Play();
         PlaySound(Manager.s_cruhser);
@@ -415,6 +415,17 @@ public class SnakeBody : Component
         PlaySound(Manager.s_jewelBonus);
         var t = Transform;
         if (t.GetChild(0).SceneObject.ActiveSelf || t.GetChild(1).SceneObject.ActiveSelf) JustTempCrusher = true;
+    }
+
+    /// <summary>
+    /// Punches the scale of a gate or trigger the piece goes through. The pieces of a chain come one
+    /// after the other, faster than a punch lasts: the punch of the piece before is first ended at
+    /// its rest scale, or each punch would start from a punched scale and the object would creep.
+    /// </summary>
+    private static void PunchTrackObject(Transform target)
+    {
+        target.KillTweens(complete: true);
+        target.PunchScale(Punch, 0.5f);
     }
 
     private void SetHeight(float y)

@@ -178,6 +178,10 @@ public class TrackTestTests : GameStateTest
         Assert.Equal(cash + 4 * 2, SnakeController.m_cash);
         Assert.Equal(SnakeController.NormalRunSpeed, track.Motion.playerSpeed);
         Assert.All(chain.Skip(1), p => Near(SnakeBody.RideHeight, p.Transform.Position.Y, 0.01f));
+        // Every piece punched the first gate, one while the punch of the one before still ran: once
+        // they are through, the gate is back at its own size.
+        track.Host.StepSeconds(0.6f);
+        Assert.Equal(Vector3.One, track.Item("BakeGate").Transform.LocalScale);
     }
 
     /// <summary>
