@@ -59,6 +59,9 @@ public class SnakeBody : Component
     /// <summary>Shape meshes by index: 1 heart, 2 oval.</summary>
     public List<Mesh> _baseMesh = new();
 
+    /// <summary>The scale punch of the chain's growth wave on this piece, ended before the next wave punches it.</summary>
+    internal Tween? wavePunch;
+
     private static GameManager Manager => GameManager.inst ?? throw new InvalidOperationException("there is no game manager");
 
     private SnakeController Chain => Player ?? throw new InvalidOperationException($"the donut '{Name}' has no chain owner in its scene");

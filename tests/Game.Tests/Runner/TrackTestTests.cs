@@ -76,6 +76,11 @@ public class TrackTestTests : GameStateTest
             // of the reach of the hand, which runs down the middle.
             Assert.True(MathF.Abs(donut.Transform.Position.X) > 2f, $"{donut.Name} joined at x {donut.Transform.Position.X}");
         }
+        // A dozen donuts came in within a fraction of a second, each starting a punch wave down the
+        // chain while the punches of the one before still ran; once they have died down, every piece
+        // is at the piece's own scale again.
+        track.Host.StepSeconds(1f);
+        Assert.All(track.Chain.BodyParts, p => Assert.Equal(new Vector3(SnakeBody.PieceScale), p.Transform.LocalScale));
     }
 
     [Fact]
