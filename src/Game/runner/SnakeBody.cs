@@ -144,19 +144,9 @@ public class SnakeBody : Component
                 return true;
             }
             case "DoublePrice":
-            {
                 obj.Tag = SceneObject.DefaultTag;
-                var manager = Manager;
-                if (!manager.doubleval)
-                {
-                    manager.ShowRewardedAds(() =>
-                    {
-                        manager.doubleval = true;
-                        chain.DoubleValue();
-                    });
-                }
+                if (!Manager.doubleval) OfferDoublePrice(Manager, chain);
                 return true;
-            }
             case "PlusRing":
                 PutOnRing();
                 return true;
@@ -366,14 +356,28 @@ public class SnakeBody : Component
         var manager = Manager;
         if (manager.attachRing) return;
         manager.attachRing = true;
-        var chain = Chain;
-        manager.ShowRewardedAds(() =>
+        OfferRing(manager, Chain);
+    }
+
+    // The reward callbacks live in methods of their own: a lambda in the contact handler itself would
+    // make it allocate its captured locals on every contact, whichever tag it is.
+
+    /// <summary>A rewarded ad whose reward doubles every price once.</summary>
+    private static void OfferDoublePrice(GameManager manager, SnakeController chain)
+        => manager.ShowRewardedAds(() =>
+        {
+            manager.doubleval = true;
+            chain.DoubleValue();
+        });
+
+    /// <summary>A rewarded ad whose reward doubles every price twice.</summary>
+    private static void OfferRing(GameManager manager, SnakeController chain)
+        => manager.ShowRewardedAds(() =>
         {
             manager.attachRing = true;
             chain.DoubleValue();
             chain.DoubleValue();
         });
-    }
 
     /// <summary>The raw look's crumbs fly off, the finished look shows, the piece turns once and the gate punches.</summary>
     private void Bake(SceneObject gate)
