@@ -13,6 +13,8 @@ namespace Frostling.Desktop;
 /// <item><c>down</c>, <c>move</c> and <c>up</c> take one frame each; <c>tap</c> and <c>key</c> press on one
 /// frame and release on the next;</item>
 /// <item><c>click</c> takes no frame: it goes through the UI system at once;</item>
+/// <item><c>powerup</c> takes no frame: a test aid that sets the flag a purchase of the power-up sets,
+/// so the power-up starts with the run (the game itself sells them before a level);</item>
 /// <item><c>screenshot</c> takes one frame, with no new input, and saves the picture of it;</item>
 /// <item><c>quit</c>, or the end of the file, ends the run with the frame of the action before it.</item>
 /// </list>
@@ -79,6 +81,10 @@ public sealed class ReplayPlayer
             {
                 case ReplayKind.Click:
                     Click(runtime, action);
+                    continue;
+                case ReplayKind.Powerup:
+                    if (action.Text == "shield") Game.Flow.GameConstants.shieldRecieved = true;
+                    else Game.Flow.GameConstants.magnetRecieved = true;
                     continue;
                 case ReplayKind.Screenshot:
                     // The coming frame gets no new input, so the picture shows what the actions before it did.

@@ -13,6 +13,7 @@ public enum ReplayKind
     Click,
     Key,
     Screenshot,
+    Powerup,
     Quit,
 }
 
@@ -40,6 +41,7 @@ public sealed class ReplayException : Exception
 /// click PATH                 # press the button at this scene path (fails if missing or not interactable)
 /// key NAME                   # e.g. Escape
 /// screenshot FILE.png
+/// powerup shield|magnet      # a test aid: the run gets the power-up as if it had been bought
 /// quit
 /// </code>
 /// </summary>
@@ -103,8 +105,9 @@ public static class ReplayScript
                 "click" => new(ReplayKind.Click, lineNo, Array.Empty<float>(), Rest("a scene path, e.g. Canvas/SettingsButton")),
                 "key" => new(ReplayKind.Key, lineNo, Array.Empty<float>(), KeyName(Rest("a key name, e.g. Escape"), Where())),
                 "screenshot" => new(ReplayKind.Screenshot, lineNo, Array.Empty<float>(), ScreenshotName(Rest("FILE.png"), Where())),
+                "powerup" => new(ReplayKind.Powerup, lineNo, Array.Empty<float>(), PowerupName(Rest("shield or magnet"), Where())),
                 "quit" => words.Length == 1 ? new(ReplayKind.Quit, lineNo, Array.Empty<float>(), null) : throw new ReplayException($"{Where()}: 'quit' takes nothing"),
-                _ => throw new ReplayException($"{Where()}: unknown action '{words[0]}' (known: wait, drag, down, move, up, tap, click, key, screenshot, quit)"),
+                _ => throw new ReplayException($"{Where()}: unknown action '{words[0]}' (known: wait, drag, down, move, up, tap, click, key, screenshot, powerup, quit)"),
             };
             actions.Add(action);
         }
@@ -115,6 +118,16 @@ public static class ReplayScript
     {
         if (!KeyMap.IsKnown(name))
             throw new ReplayException($"{where}: unknown key '{name}' (known: {string.Join(", ", KeyMap.Keys.Select(k => k.Name))})");
+        return name;
+    }
+
+    /// <summary>The power-ups a replay can hand the run.</summary>
+    public static readonly string[] Powerups = { "shield", "magnet" };
+
+    private static string PowerupName(string name, string where)
+    {
+        if (Array.IndexOf(Powerups, name) < 0)
+            throw new ReplayException($"{where}: unknown power-up '{name}' (known: {string.Join(", ", Powerups)})");
         return name;
     }
 

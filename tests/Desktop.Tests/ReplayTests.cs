@@ -13,6 +13,8 @@ public class ReplayTests
     [InlineData("key Esc\n", "replay.txt:1: unknown key 'Esc'")]
     [InlineData("screenshot shot.jpg\n", "replay.txt:1: screenshot file must end in .png")]
     [InlineData("quit now\n", "replay.txt:1: 'quit' takes nothing")]
+    [InlineData("powerup wings\n", "replay.txt:1: unknown power-up 'wings' (known: shield, magnet)")]
+    [InlineData("powerup\n", "replay.txt:1: 'powerup' expects shield or magnet")]
     public void A_bad_line_is_named_by_file_and_line(string text, string expected)
     {
         var e = Assert.Throws<ReplayException>(() => ReplayScript.Parse(text, "replay.txt"));
@@ -72,6 +74,24 @@ public class ReplayTests
     public void The_end_of_the_file_ends_the_run()
     {
         Assert.Equal(["1:", "2:"], Trace("wait 0.2\n"));
+    }
+
+    [Theory]
+    [InlineData("shield")]
+    [InlineData("magnet")]
+    public void A_powerup_line_hands_the_run_that_power_up_and_takes_no_frame(string name)
+    {
+        try
+        {
+            Assert.Equal(["1:", "2:"], Trace($"wait 0.1\npowerup {name}\nwait 0.1\n"));
+            Assert.Equal(name == "shield", Game.Flow.GameConstants.shieldRecieved);
+            Assert.Equal(name == "magnet", Game.Flow.GameConstants.magnetRecieved);
+        }
+        finally
+        {
+            Game.Flow.GameConstants.shieldRecieved = false;
+            Game.Flow.GameConstants.magnetRecieved = false;
+        }
     }
 
     [Theory]

@@ -168,6 +168,11 @@ internal sealed partial class LoadSession
             Report(root, $"a scene file holds an object {{ \"objects\": [ ... ] }}, got {root.Describe()}");
             return;
         }
+        if (root.Get("base") is { } baseNode)
+        {
+            BuildVariant(relativePath, root, baseNode, scene);
+            return;
+        }
         CheckKeys(root, s_sceneFileKeys);
         var doc = NewDoc(root.File, DocKind.Scene, scene.Name);
         var objects = root.Get("objects");

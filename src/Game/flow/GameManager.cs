@@ -363,13 +363,15 @@ public class GameManager : Component
     /// <summary>
     /// The level child for <see cref="m_currentLevel"/> among <paramref name="designed"/> designed
     /// levels: the level's own child while there is one, else the stored replay index, else a
-    /// random child from <see cref="FirstRandomLevel"/> up.
+    /// random child from <see cref="FirstRandomLevel"/> up. A scene with fewer levels than that
+    /// (a test track of one), or a replay index kept from a scene with more, plays its last level.
     /// </summary>
     private int ChooseLevelChild(int designed)
     {
         if (m_currentLevel <= designed) return m_currentLevel - playedBonusLvlCount - 1;
         int replay = Prefs.GetInt(PrefKeys.Restart, -1);
-        return replay >= 0 ? replay : Runtime.Random.Range(FirstRandomLevel, designed);
+        int child = replay >= 0 ? replay : Runtime.Random.Range(FirstRandomLevel, designed);
+        return Math.Min(child, designed - 1);
     }
 
     /// <summary>The background colour of level child <paramref name="levelChild"/>.</summary>

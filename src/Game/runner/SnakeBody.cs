@@ -59,6 +59,9 @@ public class SnakeBody : Component
     /// <summary>Shape meshes by index: 1 heart, 2 oval.</summary>
     public List<Mesh> _baseMesh = new();
 
+    /// <summary>The scale punch of the chain's growth wave on this piece, ended before the next wave punches it.</summary>
+    internal Tween? wavePunch;
+
     private static GameManager Manager => GameManager.inst ?? throw new InvalidOperationException("there is no game manager");
 
     private SnakeController Chain => Player ?? throw new InvalidOperationException($"the donut '{Name}' has no chain owner in its scene");
@@ -141,19 +144,9 @@ public class SnakeBody : Component
                 return true;
             }
             case "DoublePrice":
-            {
                 obj.Tag = SceneObject.DefaultTag;
-                var manager = Manager;
-                if (!manager.doubleval)
-                {
-                    manager.ShowRewardedAds(() =>
-                    {
-                        manager.doubleval = true;
-                        chain.DoubleValue();
-                    });
-                }
+                if (!Manager.doubleval) OfferDoublePrice(Manager, chain);
                 return true;
-            }
             case "PlusRing":
                 PutOnRing();
                 return true;
@@ -185,7 +178,7 @@ public class SnakeBody : Component
         }
         else if (tag == "DiamondCrusher")
         {
-            obj.Transform.PunchScale(Punch, 0.5f);
+            PunchTrackObject(obj.Transform);
             if (JustTempCrusher) return;
             Crush();
             Transform.RotateBy(FullTurn, 2f);
@@ -214,7 +207,7 @@ public class SnakeBody : Component
             Crush();
             PriceRef();
             Transform.RotateBy(FullTurn, 2f);
-            obj.Transform.PunchScale(Punch, 0.5f);
+            PunchTrackObject(obj.Transform);
             Reshape(2);
         }
     }
@@ -363,14 +356,28 @@ public class SnakeBody : Component
         var manager = Manager;
         if (manager.attachRing) return;
         manager.attachRing = true;
-        var chain = Chain;
-        manager.ShowRewardedAds(() =>
+        OfferRing(manager, Chain);
+    }
+
+    // The reward callbacks live in methods of their own: a lambda in the contact handler itself would
+    // make it allocate its captured locals on every contact, whichever tag it is.
+
+    /// <summary>A rewarded ad whose reward doubles every price once.</summary>
+    private static void OfferDoublePrice(GameManager manager, SnakeController chain)
+        => manager.ShowRewardedAds(() =>
+        {
+            manager.doubleval = true;
+            chain.DoubleValue();
+        });
+
+    /// <summary>A rewarded ad whose reward doubles every price twice.</summary>
+    private static void OfferRing(GameManager manager, SnakeController chain)
+        => manager.ShowRewardedAds(() =>
         {
             manager.attachRing = true;
             chain.DoubleValue();
             chain.DoubleValue();
         });
-    }
 
     /// <summary>The raw look's crumbs fly off, the finished look shows, the piece turns once and the gate punches.</summary>
     private void Bake(SceneObject gate)
@@ -383,7 +390,7 @@ public class SnakeBody : Component
         SetLookShown(raw, false);
         SetLookShown(t.GetChild(1), true);
         t.RotateBy(FullTurn, 2f);
-        gate.Transform.PunchScale(Punch, 0.5f);
+        PunchTrackObject(gate.Transform);
         JustTemp = true;
         DustParticle?.Play();
         PlaySound(Manager.s_cruhser);
@@ -415,6 +422,17 @@ public class SnakeBody : Component
         PlaySound(Manager.s_jewelBonus);
         var t = Transform;
         if (t.GetChild(0).SceneObject.ActiveSelf || t.GetChild(1).SceneObject.ActiveSelf) JustTempCrusher = true;
+    }
+
+    /// <summary>
+    /// Punches the scale of a gate or trigger the piece goes through. The pieces of a chain come one
+    /// after the other, faster than a punch lasts: the punch of the piece before is first ended at
+    /// its rest scale, or each punch would start from a punched scale and the object would creep.
+    /// </summary>
+    private static void PunchTrackObject(Transform target)
+    {
+        target.KillTweens(complete: true);
+        target.PunchScale(Punch, 0.5f);
     }
 
     private void SetHeight(float y)

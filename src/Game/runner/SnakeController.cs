@@ -164,6 +164,9 @@ public class SnakeController : Component
     /// <summary>Trail material per hand code.</summary>
     public Material[] handTrailMaterial = Array.Empty<Material>();
 
+    /// <summary>The hand's own punch of the last growth wave.</summary>
+    private Tween? _handPunch;
+
     // The frames-per-second text as last written, to rewrite it only when the number changes.
     private readonly char[] _fpsDigits = new char[32];
     private int _fpsLength = -1;
@@ -415,6 +418,9 @@ public class SnakeController : Component
         var t = popup.Transform;
         t.KillTweens();
         t.SetParent(canvasObj.Transform, keepWorldPlacement: true);
+        // The canvas rides on the hand, whose scale punches: a popup keeping its world size when it
+        // first joined a shrunk or stretched hand would stay that much too big or small for good.
+        t.LocalScale = Vector3.One;
         t.Position = canvasObj.Transform.GetChild(0).Position;
         popup.SetActive(true);
         var label = t.GetChild(0).SceneObject.GetComponent<Text>()
@@ -449,15 +455,25 @@ public class SnakeController : Component
     }
 
     /// <summary>A scale punch running down the chain from its front end, then the hand; one wave at a time.</summary>
+    /// <remarks>
+    /// While pickups pour in, a wave starts before the punches of the one before have died down. A
+    /// punch returns to the scale it began at, so the punch a piece (or the hand) still has from the
+    /// wave before is ended first: one begun mid-punch would leave the piece at that size for good.
+    /// </remarks>
     public IEnumerator<Wait> PunchDonutScale()
     {
         for (int i = BodyParts.Count - 1; i >= 1; i--)
         {
             if (i >= BodyParts.Count || !BodyParts[i].IsLive()) continue;
-            BodyParts[i].Transform.PunchScale(new Vector3(0.7f), 0.5f);
+            var piece = BodyParts[i];
+            var body = piece.GetComponent<SnakeBody>();
+            body?.wavePunch?.Kill(complete: true);
+            var punch = piece.Transform.PunchScale(new Vector3(0.7f), 0.5f);
+            if (body is not null) body.wavePunch = punch;
             yield return Wait.Seconds(0.05f);
         }
-        Transform.PunchScale(new Vector3(0.7f), 0.5f);
+        _handPunch?.Kill(complete: true);
+        _handPunch = Transform.PunchScale(new Vector3(0.7f), 0.5f);
         tweenCompleted = true;
     }
 

@@ -14,8 +14,8 @@ public class SceneFileLoadTests
         Assert.True(report.Ok, string.Join("\n", report.Errors));
 
         var set = SceneFileSet.Load(Fixtures.ShippedAssets);
-        Assert.Equal(new[] { "Entry", "Splash", "Gameplay", "Idle", "Loading" }, set.Entries.Select(e => e.Name));
-        Assert.Equal(Enumerable.Range(0, 5), set.Entries.Select(e => e.Index));
+        Assert.Equal(new[] { "Entry", "Splash", "Gameplay", "Idle", "Loading", "TrackTest" }, set.Entries.Select(e => e.Name));
+        Assert.Equal(Enumerable.Range(0, 6), set.Entries.Select(e => e.Index));
         runtime.Scenes.BuildList = set.CreateBuildList();
         for (int i = 0; i < set.Entries.Count; i++)
         {
@@ -28,7 +28,7 @@ public class SceneFileLoadTests
         var levels = runtime.Scenes.LoadSceneNow("Gameplay").FindPath("Levels");
         Assert.NotNull(levels);
         int animations = Directory.GetFiles(Path.Combine(Fixtures.ShippedAssets, "animations"), "*.anim.json").Length;
-        Assert.Equal(set.Levels.Count, report.FilesChecked - 1 - 5 - set.Prefabs.Count - animations);
+        Assert.Equal(set.Levels.Count, report.FilesChecked - 1 - set.Entries.Count - set.Prefabs.Count - animations);
     }
 
     [Theory]
