@@ -130,9 +130,8 @@ public static class AutoplayCommand
             return ExitBadOptions;
         }
 
-        using var player = new LevelPlayer(assets, options.Seed);
-        var log = player.Runtime.Log;
-        log.AddSink(entry =>
+        // Each play's warnings and errors go to the console as they happen.
+        var player = new LevelPlayer(assets, options.Seed, entry =>
         {
             if (entry.Level >= LogLevel.Warning) console.WriteLine(HostLog.Prefix(entry.Level) + entry.Message);
         });
@@ -174,13 +173,14 @@ public static class AutoplayCommand
         wall.Stop();
 
         int failed = all.Count(r => !r.Completed);
+        int warnings = all.Sum(r => r.LogWarnings), errors = all.Sum(r => r.LogErrors);
         double sim = all.Sum(r => r.SimulatedSeconds);
         double play = all.Sum(r => r.WallSeconds);
         console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"summary: {all.Count - failed} of {all.Count} level plays completed, money {all.Sum(r => (long)r.Money)}, donuts delivered {all.Sum(r => r.Delivered)}, " +
             $"{all.Sum(r => r.PhysicsSteps)} physics steps, {sim:0.0} s simulated in {play:0.00} s ({(play > 0 ? sim / play : 0):0}x real time), " +
-            $"{log.WarningCount} warning{(log.WarningCount == 1 ? "" : "s")} and {log.ErrorCount} error{(log.ErrorCount == 1 ? "" : "s")} in the log, {wall.Elapsed.TotalSeconds:0.00} s in all"));
-        return failed == 0 && log.WarningCount == 0 && log.ErrorCount == 0 ? ExitOk : ExitFailed;
+            $"{warnings} warning{(warnings == 1 ? "" : "s")} and {errors} error{(errors == 1 ? "" : "s")} in the log, {wall.Elapsed.TotalSeconds:0.00} s in all"));
+        return failed == 0 && warnings == 0 && errors == 0 ? ExitOk : ExitFailed;
     }
 
     /// <summary>One level's line: "level  3 completed  money 412  delivered 37 ...".</summary>
@@ -195,11 +195,14 @@ public static class AutoplayCommand
         return $"{head}{level} {status}  {figures}  {time}" + (r.Completed ? "" : $"  ({r.Outcome})");
     }
 
+    /// <summary>The live managed heap: after a full, compacting collection (the large object heap too), once finalizers have run.</summary>
     private static long ManagedHeapAfterFullCollection()
     {
-        GC.Collect();
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
-        GC.Collect();
-        return GC.GetTotalMemory(forceFullCollection: true);
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        return GC.GetTotalMemory(forceFullCollection: false);
     }
 }

@@ -209,9 +209,13 @@ internal sealed class TrackView
             _items[_first].Gone = true;
             _first++;
         }
+        // Only what the chain can meet soon needs a fresh look: up to a little past its front.
+        float front = _chain.Count > 0 ? _chain[^1].Y : p.Z;
+        float lookUntil = MathF.Max(p.Z + 30f, front + _chain.Count + 15f);
         for (int i = _first; i < _items.Count; i++)
         {
             var item = _items[i];
+            if (item.MinZ > lookUntil) break;
             if (item.Gone) continue;
             var o = item.Object;
             if (o.IsDestroyed || !o.ActiveInHierarchy || o.Tag != item.Tag || !item.Collider.Enabled)

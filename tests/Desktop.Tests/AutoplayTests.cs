@@ -1,0 +1,106 @@
+using Frostling.Desktop.Autoplay;
+using Frostling.Engine;
+
+namespace Frostling.Desktop.Tests;
+
+/// <summary>
+/// The steering bot on the shipped game: it completes every level the gameplay scene lists, each
+/// from a clean save, dragging the hand with the pointer alone; and the autoplay command plays a
+/// whole round with a clean engine log.
+/// </summary>
+public class AutoplayTests
+{
+    private static readonly Lazy<SceneFileSet> s_assets = new(() =>
+    {
+        System.Reflection.Assembly.Load("Frostling.Game");
+        return SceneFileSet.Load(GameContent.FindAssets(null));
+    });
+
+    private static readonly Lazy<int> s_levelCount = new(() =>
+    {
+        return new LevelPlayer(s_assets.Value, seed: 1).CountLevels();
+    });
+
+    /// <summary>Every level the shipped gameplay scene lists, 1 to the number of children of its "Levels".</summary>
+    public static TheoryData<int> DesignedLevels
+    {
+        get
+        {
+            var data = new TheoryData<int>();
+            for (int n = 1; n <= s_levelCount.Value; n++) data.Add(n);
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(DesignedLevels))]
+    public void The_bot_completes_the_level_handing_in_donuts_with_a_clean_log(int level)
+    {
+        var log = new List<string>();
+        var player = new LevelPlayer(s_assets.Value, seed: 1, e =>
+        {
+            if (e.Level >= LogLevel.Warning) log.Add(e.Message);
+        });
+
+        var r = player.Play(level);
+
+        Assert.True(r.Completed, $"level {level}: {r.Outcome}");
+        Assert.Empty(log);
+        Assert.Equal((0, 0), (r.LogWarnings, r.LogErrors));
+        Assert.True(r.Collected > 0 && r.Delivered > 0, $"level {level}: took {r.Collected} donuts, delivered {r.Delivered}");
+        Assert.True(r.Money > 1, $"level {level} ended with money {r.Money}");
+        // The run lasted as long as the track takes at the running speed, and no longer than the limit.
+        Assert.InRange(r.SimulatedSeconds, 10, LevelPlayer.TimeLimit);
+        long steps = (long)Math.Round(r.SimulatedSeconds / 0.02);
+        Assert.InRange(r.PhysicsSteps, steps - 2, steps + 2);
+    }
+
+    [Fact]
+    public void A_level_plays_the_same_whatever_was_played_before_it()
+    {
+        var player = new LevelPlayer(s_assets.Value, seed: 1);
+        var first = player.Play(1);
+        player.Play(2);
+        var again = player.Play(1);
+        Assert.Equal(first with { WallSeconds = 0 }, again with { WallSeconds = 0 });
+    }
+
+    [Fact]
+    public void One_round_of_autoplay_plays_every_level_once_and_ends_with_the_heap_and_a_clean_summary()
+    {
+        var output = new StringWriter();
+        int exit = AutoplayCommand.Run(new[] { "--rounds", "1" }, output);
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+        Assert.True(exit == AutoplayCommand.ExitOk, output.ToString());
+        int levels = s_levelCount.Value;
+        var played = lines.Where(l => l.StartsWith("level ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(levels, played.Count);
+        Assert.All(played, l => Assert.Contains(" completed ", l, StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("round 1: managed heap ", StringComparison.Ordinal));
+        Assert.Contains($"summary: {levels} of {levels} level plays completed", lines[^1], StringComparison.Ordinal);
+        Assert.Contains("0 warnings and 0 errors in the log", lines[^1], StringComparison.Ordinal);
+        Assert.DoesNotContain(lines, l => l.StartsWith("warning: ", StringComparison.Ordinal) || l.StartsWith("error: ", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("--levels 2-1", "runs backwards")]
+    [InlineData("--levels 0", "level numbers from 1")]
+    [InlineData("--levels 999", "there is no level 999")]
+    [InlineData("--rounds 0", "at least 1")]
+    [InlineData("--speed 3", "unknown option '--speed'")]
+    public void Bad_autoplay_options_end_with_one_clear_line_and_exit_code_1(string args, string says)
+    {
+        var output = new StringWriter();
+        int exit = AutoplayCommand.Run(args.Split(' '), output);
+        Assert.Equal(AutoplayCommand.ExitBadOptions, exit);
+        Assert.Contains(says, output.ToString().Split('\n')[0], StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("3", new[] { 3 })]
+    [InlineData("1-3", new[] { 1, 2, 3 })]
+    [InlineData("1,4,7-9", new[] { 1, 4, 7, 8, 9 })]
+    public void Level_lists_name_single_levels_and_ranges_in_order(string text, int[] levels)
+        => Assert.Equal(levels, AutoplayOptions.ParseLevels(text));
+}
