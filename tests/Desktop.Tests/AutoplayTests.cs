@@ -55,6 +55,44 @@ public class AutoplayTests
         Assert.InRange(r.PhysicsSteps, steps - 2, steps + 2);
     }
 
+    /// <summary>The shipped game with the gauntlet (a test track holding every kind of track object, a sliding cube among them) as its level 1.</summary>
+    private static SceneFileSet WithGauntlet()
+    {
+        var files = new MemoryAssetFiles();
+        string root = GameContent.FindAssets(null);
+        foreach (var f in Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories))
+            files.Set(Path.GetRelativePath(root, f).Replace('\\', '/'), File.ReadAllBytes(f));
+        files.Set("levels/gauntlet.level.json", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "autoplay", "gauntlet.level.json")));
+        string gameplay = System.Text.Encoding.UTF8.GetString(files.Read("scenes/Gameplay.scene.json")!);
+        const string first = "{ \"level\": \"level01\" },";
+        Assert.Contains(first, gameplay, StringComparison.Ordinal);
+        files.Set("scenes/Gameplay.scene.json", gameplay.Replace(first, "{ \"level\": \"gauntlet\" },", StringComparison.Ordinal));
+        System.Reflection.Assembly.Load("Frostling.Game");
+        return SceneFileSet.Load(files);
+    }
+
+    [Fact]
+    public void On_a_track_with_every_kind_of_object_the_bot_dodges_the_obstacles_and_the_sliding_cube_and_hands_donuts_in()
+    {
+        var assets = WithGauntlet();
+        var check = SceneFileSet.ValidateAll(assets.Files, BuiltinRuntime(), Game.Flow.LevelChecker.Check);
+        Assert.DoesNotContain(check.Errors, e => e.File.Contains("gauntlet", StringComparison.Ordinal));
+
+        var r = new LevelPlayer(assets, seed: 1).Play(1);
+
+        Assert.True(r.Completed, r.Outcome);
+        Assert.Equal((0, 0), (r.LogWarnings, r.LogErrors));
+        // 37 donuts lie on the track; the chain loses some to the hazards but most reach the finish.
+        Assert.True(r.Collected >= 30 && r.Delivered >= 12, $"took {r.Collected}, delivered {r.Delivered}");
+    }
+
+    private static EngineRuntime BuiltinRuntime()
+    {
+        var runtime = new EngineRuntime();
+        Engine.Library.BuiltinAssets.Register(runtime.Assets);
+        return runtime;
+    }
+
     [Fact]
     public void A_level_plays_the_same_whatever_was_played_before_it()
     {

@@ -36,6 +36,7 @@ internal sealed class SteeringPolicy
     private const float HandHalfWidth = 0.6f;
     private const float SwollenHand = 1.7f * HandHalfWidth;
     private const float PieceHalfWidth = 0.375f;
+    private const float SwollenPiece = 1.7f * PieceHalfWidth;
 
     /// <summary>How far ahead of the hand an obstacle rules a position out.</summary>
     private const float HandLookAhead = 3f;
@@ -61,10 +62,10 @@ internal sealed class SteeringPolicy
         ItemKind.Pickup => 6f,
         ItemKind.Cash => 2f,
         ItemKind.Gate => 1.5f,
-        ItemKind.Obstacle => -7f,
-        ItemKind.Drop => -6f,
-        ItemKind.Thief => -8f,
-        ItemKind.Shop => -5f,
+        ItemKind.Obstacle => -8f,
+        ItemKind.Drop => -7f,
+        ItemKind.Thief => -9f,
+        ItemKind.Shop => -6f,
         ItemKind.Sell => -2f,
         ItemKind.Magnet => -1f,
         _ => 0f,
@@ -165,8 +166,21 @@ internal sealed class SteeringPolicy
             if (pieceValue != 0f && item.MaxZ > hand.Z + handHalfDepth)
             {
                 float blur = 0.1f + 0.006f * MathF.Max(0f, ahead);
-                var (lo, hi) = SweptRange(item, item.Moving ? float.PositiveInfinity : 0f, 0f);
-                AddValue(lo - PieceHalfWidth - blur, hi + PieceHalfWidth + blur, pieceValue);
+                // A donut swells in the scale punch too; keep it clear of harm as if swollen.
+                float half = pieceValue < 0f ? SwollenPiece : PieceHalfWidth;
+                // Something moving is met where it will be when the donut that takes the hand's x
+                // now gets there (a short while, as the sideways move runs up the chain).
+                float meet = MathF.Max(0f, ahead) / (SettledSpacing + lead) * lead / speed;
+                var (lo, hi) = item.Moving ? SweptRange(item, MathF.Max(0f, meet - 0.1f), meet + 0.15f) : (item.MinX, item.MaxX);
+                AddValue(lo - half - blur, hi + half + blur, pieceValue);
+                // Going to the far side of something harmful swings the donut that meets it across
+                // it on the way: that donut is the one whose place in the chain matches the distance.
+                if (pieceValue < 0f && !item.Moving)
+                {
+                    int rank = Math.Clamp((int)MathF.Round(MathF.Max(0f, ahead) / (SettledSpacing + lead)), 0, n);
+                    float from = rank == 0 ? hand.X : chain[rank - 1].X;
+                    AddBeyond(lo - half - blur, hi + half + blur, from, pieceValue);
+                }
             }
             // The hand meets what lies just ahead of it.
             float handValue = HandValue(item.Kind);
@@ -217,6 +231,14 @@ internal sealed class SteeringPolicy
         int a = Math.Max(0, (int)MathF.Ceiling((lo + MaxX) / LaneStep));
         int b = Math.Min(s_lanes - 1, (int)MathF.Floor((hi + MaxX) / LaneStep));
         for (int l = a; l <= b; l++) _score[l] += value;
+    }
+
+    /// <summary>Adds <paramref name="value"/> to the positions on the far side of lo … hi, seen from <paramref name="from"/>.</summary>
+    private void AddBeyond(float lo, float hi, float from, float value)
+    {
+        if (from >= lo && from <= hi) return;
+        if (from < lo) AddValue(hi + 1e-4f, MaxX, value);
+        else AddValue(-MaxX, lo - 1e-4f, value);
     }
 
     /// <summary>
