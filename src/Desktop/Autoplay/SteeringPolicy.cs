@@ -88,17 +88,26 @@ internal sealed class SteeringPolicy
     /// </summary>
     private void FindFinishHazards(TrackView view)
     {
-        if (_hazardsFound) return;
-        _hazardsFound = true;
         float reach = SwollenHand + s_margins[0];
-        foreach (var item in view.Items)
+        if (!_hazardsFound)
         {
-            if (item.Kind != ItemKind.Obstacle || item.MaxZ > view.FinishZ) continue;
-            bool middle = item.Moving || (item.MinX < reach && item.MaxX > -reach);
-            if (!middle) continue;
-            _hazards.Add(item);
-            _lastHazardZ = MathF.Max(_lastHazardZ, item.MaxZ);
+            _hazardsFound = true;
+            foreach (var item in view.Items)
+            {
+                if (item.Kind == ItemKind.Obstacle && item.MaxZ < view.FirstBoxZ && item.MinX < reach && item.MaxX > -reach) AddHazard(item);
+            }
         }
+        // One seen sliding may cross the middle whenever.
+        for (int i = view.First; i < view.Items.Count; i++)
+        {
+            var item = view.Items[i];
+            if (item.Kind == ItemKind.Obstacle && item.Moving && item.MaxZ < view.FirstBoxZ && !item.Gone) AddHazard(item);
+        }
+    }
+
+    private void AddHazard(TrackItem item)
+    {
+        if (_hazards.Add(item)) _lastHazardZ = MathF.Max(_lastHazardZ, item.MaxZ);
     }
 
     private bool IsFinishHazard(TrackItem item) => _hazards.Contains(item);
@@ -139,7 +148,7 @@ internal sealed class SteeringPolicy
         int keep = int.MaxValue, excess = 0;
         if (_lastHazardZ > hand.Z - 1f)
         {
-            float room = view.FinishZ - (_lastHazardZ + SwollenHand + s_margins[0]);
+            float room = view.FirstBoxZ - (_lastHazardZ + SwollenHand + s_margins[0]);
             keep = Math.Max(0, (int)MathF.Floor(room / SettledSpacing) - 1);
             excess = n - keep;
         }

@@ -138,6 +138,9 @@ internal sealed class TrackView
     /// <summary>The near edge of the first box or end line: past it, steering is over.</summary>
     public float FinishZ { get; private set; } = float.PositiveInfinity;
 
+    /// <summary>The near edge of the first box (tagged "Finish"), where the hand is centred and steering ends; infinite without boxes.</summary>
+    public float FirstBoxZ { get; private set; } = float.PositiveInfinity;
+
     /// <summary>A box or the end line has been reached: the run is ending.</summary>
     public bool Finishing { get; private set; }
 
@@ -166,7 +169,9 @@ internal sealed class TrackView
         view.ReadHandBox();
         foreach (var item in items)
         {
-            if (item.Kind == ItemKind.Finish) view.FinishZ = MathF.Min(view.FinishZ, item.MinZ);
+            if (item.Kind != ItemKind.Finish) continue;
+            view.FinishZ = MathF.Min(view.FinishZ, item.MinZ);
+            if (item.Tag == "Finish") view.FirstBoxZ = MathF.Min(view.FirstBoxZ, item.MinZ);
         }
         return view;
     }

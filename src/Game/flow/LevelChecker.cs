@@ -219,7 +219,7 @@ public static class LevelChecker
             int pickups = _all.Count(e => e.Tag == Coin);
             int most = pickups + 1 - boxes.Count;
             if (slots < most)
-                Report(face, $"the ring has {slots} slots, but up to {most} donuts can reach it ({pickups} on the track and the one on the hand, less one for each of the {boxes.Count} boxes)");
+                Report(face, $"the ring has {slots} slot{(slots == 1 ? "" : "s")}, but up to {most} donuts can reach it ({pickups} on the track and the one on the hand, less one for each of the {boxes.Count} boxes)");
         }
 
         /// <summary>One holder of the multiplier blocks, with its child 0 to stack them in.</summary>
@@ -237,7 +237,12 @@ public static class LevelChecker
                 Report(holders[0], "the block holder needs a child 0 to hold the blocks");
         }
 
-        /// <summary>Track objects within the track's width and over the floor (past a floor too short for the end line, its own error says it all).</summary>
+        /// <summary>
+        /// Track objects on the track: the centre of each one's collider (where it stands, if it has
+        /// none; every place its swing takes it, if it swings) within the track's width, and its
+        /// collider over the floor along z (past a floor too short for the end line, the floor's own
+        /// error says it all).
+        /// </summary>
         private void CheckTrackBounds(Bounds floor, bool shortFloor)
         {
             var reported = new HashSet<int>();
@@ -245,30 +250,38 @@ public static class LevelChecker
             {
                 if (e.Obj.Name == Floor || IsInFloor(e) || (!e.Tagged && e.Collider is null)) continue;
                 if (reported.Contains(e.Item)) continue;
-                float minX, maxX, minZ, maxZ;
+                float centre, minZ, maxZ;
                 if (e.Collider is not null)
                 {
                     var b = e.Box;
-                    (minX, maxX, minZ, maxZ) = (b.Min.X, b.Max.X, b.Min.Z, b.Max.Z);
+                    (centre, minZ, maxZ) = (b.Center.X, b.Min.Z, b.Max.Z);
                 }
                 else
                 {
                     var p = e.Obj.Transform.Position;
-                    (minX, maxX, minZ, maxZ) = (p.X, p.X, p.Z, p.Z);
+                    (centre, minZ, maxZ) = (p.X, p.Z, p.Z);
                 }
-                string what = e.Collider is not null ? "its collider spans" : "it stands at";
-                if (minX < -TrackHalfWidth - Tolerance || maxX > TrackHalfWidth + Tolerance)
+                var (left, right) = e.Obj.GetComponent<PickupMovement>() is { m_stop: true } swing
+                    ? (MathF.Min(swing.posX, swing.posX + swing.l), MathF.Max(swing.posX, swing.posX + swing.l))
+                    : (centre, centre);
+                string what = left != right ? $"it swings from x {F(left)} to {F(right)}" : e.Collider is not null ? $"its collider's centre is at x {F(centre)}" : $"it stands at x {F(centre)}";
+                if (left < -TrackHalfWidth - Tolerance || right > TrackHalfWidth + Tolerance)
                 {
-                    Report(e, $"{what} x {F(minX)} to {F(maxX)}, off the track (x -5 to 5); scenery beside the track has no collider and no tag");
+                    Report(e, $"{what}, off the track (x -5 to 5); scenery beside the track has no collider and no tag");
                     reported.Add(e.Item);
                 }
                 else if (minZ < floor.Min.Z - Tolerance || (maxZ > floor.Max.Z + Tolerance && !shortFloor))
                 {
-                    Report(e, $"{what} z {F(minZ)} to {F(maxZ)}, beyond the floor (z {F(floor.Min.Z)} to {F(floor.Max.Z)})");
+                    Report(e, $"it spans z {F(minZ)} to {F(maxZ)}, beyond the floor (z {F(floor.Min.Z)} to {F(floor.Max.Z)})");
                     reported.Add(e.Item);
                 }
             }
         }
+
+        /// <summary>A sliding obstacle: a cube its parent's animator moves, or anything swinging across the track.</summary>
+        private static bool Slides(Entry o)
+            => (o.Obj.Name.Contains("Cube", StringComparison.Ordinal) && o.Obj.Transform.Parent?.SceneObject.GetComponent<Animator>() is not null)
+            || o.Obj.GetComponent<PickupMovement>() is { m_stop: true };
 
         private bool IsInFloor(Entry e)
         {
@@ -363,7 +376,7 @@ public static class LevelChecker
             {
                 var b = o.Box;
                 if (b.Max.Z <= from || b.Min.Z >= to) continue;
-                bool slides = o.Obj.Name.Contains("Cube", StringComparison.Ordinal) && o.Obj.Transform.Parent?.SceneObject.GetComponent<Animator>() is not null;
+                bool slides = Slides(o);
                 bool middle = slides || (b.Min.X < HandHalfWidth && b.Max.X > -HandHalfWidth);
                 if (!middle) continue;
                 Report(o, $"the obstacle {(slides ? "slides across" : "stands in")} the middle of the finish straight (z {F(b.Min.Z)}, the first box at z {F(firstBox)}): " +

@@ -14,7 +14,7 @@ public class LevelCheckerTests : GameStateTest
 {
     private const string LevelFile = "levels/probe.level.json";
 
-    /// <summary>A level that keeps every rule: floor, two donuts, a gate, a wall at the side, two boxes, the end line, the block tower, the ring, scenery.</summary>
+    /// <summary>A level that keeps every rule: floor, donuts (one swinging across the whole track), a gate, a wall at the side, two boxes, the end line, the block tower, the ring, scenery.</summary>
     private static readonly (string Key, string Line)[] s_good =
     {
         ("floor", """{ "at": [0, -15], "prefab": "Floor", "scale": [1, 1, 100] },"""),
@@ -28,6 +28,7 @@ public class LevelCheckerTests : GameStateTest
         ("tower", """{ "at": [4.4, 80], "prefab": "BlockTower" },"""),
         ("ring", """{ "at": [0, 82], "prefab": "FinishRing" },"""),
         ("scenery", """{ "at": [-7.5, 30], "prefab": "Lollipop" },"""),
+        ("swinging", """{ "at": [0, 44], "prefab": "TrackDonut", "components": { "PickupMovement": { "posX": -5, "l": 10, "m_stop": true } } },"""),
     };
 
     /// <summary>
@@ -52,10 +53,11 @@ public class LevelCheckerTests : GameStateTest
         C("a floor that starts at the hand", "floor", """{ "at": [0, 0], "prefab": "Floor", "scale": [1, 1, 100] },""", "+0", "Probe/Floor", "must start behind the hand's start"),
         C("two end lines", "", """{ "at": [0, 78], "prefab": "EndLine" },""", "+0", "Probe/EndLine", "a second end line"),
         C("no end line", "end", "", "", "", "no object tagged \"EndLine\""),
-        C("too few ring slots", "ring", TinyRing + "\n" + """{ "at": [-2, 26], "prefab": "TrackDonut" },""", "+0", "Probe/Small ring", "the ring has 1 slots, but up to 2 donuts"),
+        C("too few ring slots", "ring", TinyRing, "+0", "Probe/Small ring", "the ring has 1 slot, but up to 2 donuts can reach it (3 on the track and the one on the hand, less one for each of the 2 boxes)"),
         C("no ring", "ring", "", "", "", "no object tagged \"Face\""),
         C("no block holder", "tower", "", "", "", "no object tagged \"CubeBlock\""),
-        C("money at x 7", "", """{ "at": [7, 40], "prefab": "Cash" },""", "+0", "Probe/Cash", "off the track (x -5 to 5)"),
+        C("money at x 7", "", """{ "at": [7, 40], "prefab": "Cash" },""", "+0", "Probe/Cash", "its collider's centre is at x 7, off the track (x -5 to 5)"),
+        C("a donut swinging off the track", "swinging", """{ "at": [0, 44], "prefab": "TrackDonut", "components": { "PickupMovement": { "posX": -6, "l": 10, "m_stop": true } } },""", "+0", "Probe/TrackDonut", "it swings from x -6 to 4, off the track"),
         C("a wall beyond the floor's end", "", """{ "at": [3, 90], "prefab": "BlockWall" },""", "+0", "Probe/BlockWall", "beyond the floor"),
         C("a donut inside a wall", "", """{ "at": [-3, 10], "prefab": "TrackDonut" },""", "+0", "Probe/TrackDonut", "overlaps the obstacle 'Probe/BlockWall'"),
         C("a gate covered by a wall", "", """{ "at": [0, 40], "prefab": "HeartTrigger" },""" + "\n" + """{ "at": [0, 40], "prefab": "BlockWall" },""", "+0", "Probe/HeartTrigger", "covered across its width by obstacles"),
