@@ -36,16 +36,9 @@ public class AutoplayTests
     [MemberData(nameof(DesignedLevels))]
     public void The_bot_completes_the_level_handing_in_donuts_with_a_clean_log(int level)
     {
-        var log = new List<string>();
-        var player = new LevelPlayer(s_assets.Value, seed: 1, e =>
-        {
-            if (e.Level >= LogLevel.Warning) log.Add(e.Message);
-        });
-
-        var r = player.Play(level);
+        var r = Assert.Single(s_round.Value.Results, p => p.Level == level);
 
         Assert.True(r.Completed, $"level {level}: {r.Outcome}");
-        Assert.Empty(log);
         Assert.Equal((0, 0), (r.LogWarnings, r.LogErrors));
         Assert.True(r.Collected > 0 && r.Delivered > 0, $"level {level}: took {r.Collected} donuts, delivered {r.Delivered}");
         Assert.True(r.Money > 1, $"level {level} ended with money {r.Money}");
@@ -53,6 +46,33 @@ public class AutoplayTests
         Assert.InRange(r.SimulatedSeconds, 10, LevelPlayer.TimeLimit);
         long steps = (long)Math.Round(r.SimulatedSeconds / 0.02);
         Assert.InRange(r.PhysicsSteps, steps - 2, steps + 2);
+    }
+
+    /// <summary>One round of the autoplay command over every designed level, played once for all the tests that look at it.</summary>
+    private sealed record RoundRun(int Exit, string[] Lines, List<LevelResult> Results);
+
+    private static readonly Lazy<RoundRun> s_round = new(() =>
+    {
+        var output = new StringWriter();
+        var results = new List<LevelResult>();
+        int exit = AutoplayCommand.Run(new[] { "--rounds", "1" }, output, results);
+        return new RoundRun(exit, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), results);
+    });
+
+    [Fact]
+    public void One_round_of_autoplay_plays_every_level_once_and_ends_with_the_heap_and_a_clean_summary()
+    {
+        var (exit, lines, _) = s_round.Value;
+
+        Assert.True(exit == AutoplayCommand.ExitOk, string.Join("\n", lines));
+        int levels = s_levelCount.Value;
+        var played = lines.Where(l => l.StartsWith("level ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(levels, played.Count);
+        Assert.All(played, l => Assert.Contains(" completed ", l, StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("round 1: managed heap ", StringComparison.Ordinal));
+        Assert.Contains($"summary: {levels} of {levels} level plays completed", lines[^1], StringComparison.Ordinal);
+        Assert.Contains("0 warnings and 0 errors in the log", lines[^1], StringComparison.Ordinal);
+        Assert.DoesNotContain(lines, l => l.StartsWith("warning: ", StringComparison.Ordinal) || l.StartsWith("error: ", StringComparison.Ordinal));
     }
 
     /// <summary>The shipped game with the gauntlet (a test track holding every kind of track object, a sliding cube among them) as its level 1.</summary>
@@ -101,24 +121,6 @@ public class AutoplayTests
         player.Play(2);
         var again = player.Play(1);
         Assert.Equal(first with { WallSeconds = 0 }, again with { WallSeconds = 0 });
-    }
-
-    [Fact]
-    public void One_round_of_autoplay_plays_every_level_once_and_ends_with_the_heap_and_a_clean_summary()
-    {
-        var output = new StringWriter();
-        int exit = AutoplayCommand.Run(new[] { "--rounds", "1" }, output);
-        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-
-        Assert.True(exit == AutoplayCommand.ExitOk, output.ToString());
-        int levels = s_levelCount.Value;
-        var played = lines.Where(l => l.StartsWith("level ", StringComparison.Ordinal)).ToList();
-        Assert.Equal(levels, played.Count);
-        Assert.All(played, l => Assert.Contains(" completed ", l, StringComparison.Ordinal));
-        Assert.Contains(lines, l => l.StartsWith("round 1: managed heap ", StringComparison.Ordinal));
-        Assert.Contains($"summary: {levels} of {levels} level plays completed", lines[^1], StringComparison.Ordinal);
-        Assert.Contains("0 warnings and 0 errors in the log", lines[^1], StringComparison.Ordinal);
-        Assert.DoesNotContain(lines, l => l.StartsWith("warning: ", StringComparison.Ordinal) || l.StartsWith("error: ", StringComparison.Ordinal));
     }
 
     [Theory]

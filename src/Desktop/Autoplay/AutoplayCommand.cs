@@ -96,7 +96,10 @@ public static class AutoplayCommand
     public const int ExitBadOptions = 1;
     public const int ExitFailed = 2;
 
-    public static int Run(IReadOnlyList<string> args, TextWriter? console = null)
+    /// <param name="args">The arguments after "autoplay".</param>
+    /// <param name="console">Where the lines go (the console unless a test captures them).</param>
+    /// <param name="results">When given, receives every level play's result, in order.</param>
+    public static int Run(IReadOnlyList<string> args, TextWriter? console = null, List<LevelResult>? results = null)
     {
         console ??= Console.Out;
         AutoplayOptions options;
@@ -154,7 +157,7 @@ public static class AutoplayCommand
         }
 
         int rounds = options.Rounds ?? 1;
-        var all = new List<LevelResult>();
+        var all = results ?? new List<LevelResult>();
         var wall = Stopwatch.StartNew();
         for (int round = 1; round <= rounds; round++)
         {

@@ -72,10 +72,14 @@ public class LevelCheckerTests : GameStateTest
 
     private static MemoryAssetFiles Files(IEnumerable<string> items)
     {
+        // The shipped prefabs and the animations they name.
         var files = new MemoryAssetFiles();
-        string prefabs = Path.Combine(GameManagerScene.AssetsFolder, SceneFileSet.PrefabFolder);
-        foreach (var f in Directory.EnumerateFiles(prefabs, "*" + SceneFileSet.PrefabSuffix, SearchOption.AllDirectories))
-            files.Set(SceneFileSet.PrefabFolder + "/" + Path.GetRelativePath(prefabs, f).Replace('\\', '/'), File.ReadAllBytes(f));
+        string root = GameManagerScene.AssetsFolder;
+        foreach (var folder in new[] { "prefabs", "animations" })
+        {
+            foreach (var f in Directory.EnumerateFiles(Path.Combine(root, folder), "*.json", SearchOption.AllDirectories))
+                files.Set(Path.GetRelativePath(root, f).Replace('\\', '/'), File.ReadAllBytes(f));
+        }
         files.Set("build.json", """{ "scenes": [ "Probe" ] }""");
         files.Set("scenes/Probe.scene.json", """{ "objects": [] }""");
         files.Set(LevelFile, "{\n  \"name\": \"Probe\",\n  \"items\": [\n" + string.Concat(items.Select(l => "    " + l + "\n")) + "  ],\n}\n");
