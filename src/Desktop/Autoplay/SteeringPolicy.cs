@@ -14,22 +14,33 @@ namespace Frostling.Desktop.Autoplay;
 /// now is the x with which one donut will meet each object ahead, up to the reach of the chain's
 /// front. Summing, over every object in that reach, what meeting it at a given x is worth (a
 /// pickup or a gate is good, an obstacle, a jump zone or a thief bad) scores each sideways
-/// position; the hand goes to the best one.
+/// position; the hand goes to the best one. A pickup counts for more the nearer it is, since
+/// fewer donuts are left to pass it; going to the far side of something harmful costs what the
+/// donut swung across it on the way loses.
 /// <para>
 /// The hand itself must never touch an obstacle: positions where the hand would meet one in the
-/// next few units are ruled out, and while an obstacle is beside the hand it never crosses it.
-/// Obstacles that move (the sliding cube) are judged where they will be while the hand passes
-/// them, from the speed and the range they have been seen moving in.
+/// next few units are ruled out, and so are those it cannot reach without touching one on the
+/// way. Obstacles that move (the sliding cube) are judged where they will be while the hand
+/// passes them, from the speed and the range they have been seen moving in.
+/// </para>
+/// <para>
+/// The finish straight: the first donut handed into a box centres the hand and takes the steering
+/// away. An obstacle in the middle before the boxes must then be behind the hand already, so a
+/// chain too long for the room between that obstacle and the first box sends its extra donuts
+/// into the obstacle rather than round it.
 /// </para>
 /// </remarks>
 internal sealed class SteeringPolicy
 {
-    /// <summary>The sideways positions the hand may be sent to.</summary>
+    /// <summary>The sideways positions the hand may be sent to: lanes this far apart, up to this far out.</summary>
     public const float LaneStep = 0.2f;
     public const float MaxX = 4.6f;
     private static readonly int s_lanes = (int)MathF.Round(2 * MaxX / LaneStep) + 1;
 
     private const float PhysicsStep = 0.02f;
+    private const float FrameSeconds = 1f / 90f;
+    private const float NormalSpeed = 13f;
+
     // The hand's box is 1.2 wide and deep, a donut's 0.75 wide; both swell by up to 70 % (and
     // shrink as much) while the chain's scale punch runs over them after a pickup. What the hand
     // takes is judged with its box as it is; obstacles are kept clear of it swollen.
@@ -43,15 +54,23 @@ internal sealed class SteeringPolicy
 
     /// <summary>Room kept between the swollen hand and an obstacle: as much as possible, less where the way is narrow.</summary>
     private static readonly float[] s_margins = { 0.25f, 0.08f };
-    private const float FrameSeconds = 1f / 90f;
+
+    /// <summary>The gap between donuts of a chain on the run (the chain's gap less one unit of lag).</summary>
+    private const float SettledSpacing = 2.2f;
+
+    /// <summary>Distance ahead over which a pickup's worth halves (about a donut's place in the chain).</summary>
+    private const float UrgencyScale = 3f;
+
+    /// <summary>What a donut lost to an obstacle of the finish straight is worth when the chain is too long for it.</summary>
+    private const float Sacrifice = 4f;
 
     private readonly float[] _score = new float[s_lanes];
     private readonly float[] _clear = new float[s_lanes];
     private readonly bool[] _passable = new bool[s_lanes];
     private readonly bool[] _reachable = new bool[s_lanes];
     private readonly List<TrackItem> _near = new();
-    private float _swollen, _swollenDepth;
     private readonly HashSet<TrackItem> _hazards = new();
+    private float _swollen, _swollenDepth;
     private bool _hazardsFound;
     private float _lastHazardZ = float.NegativeInfinity;
     private float _target;
@@ -112,17 +131,8 @@ internal sealed class SteeringPolicy
 
     private bool IsFinishHazard(TrackItem item) => _hazards.Contains(item);
 
-    /// <summary>What a donut lost to an obstacle of the finish straight is worth when the chain is too long for it.</summary>
-    private const float Sacrifice = 4f;
-
-    /// <summary>The gap between donuts of a chain running at the normal speed (the chain's gap less one unit of lag).</summary>
-    private const float SettledSpacing = 2.2f;
-
     /// <summary>Objects the first donut to touch them uses up.</summary>
     private static bool IsTakenOnce(ItemKind kind) => kind is ItemKind.Pickup or ItemKind.Cash or ItemKind.Magnet;
-
-    /// <summary>Distance ahead over which a pickup's worth halves (about a donut's place in the chain).</summary>
-    private const float UrgencyScale = 3f;
 
     public static float LaneX(int lane) => -MaxX + lane * LaneStep;
 
@@ -133,7 +143,7 @@ internal sealed class SteeringPolicy
         float handHalf = view.HandHalfSize.X, handHalfDepth = view.HandHalfSize.Y;
         _swollen = MathF.Max(SwollenHand, handHalf);
         _swollenDepth = MathF.Max(SwollenHand, handHalfDepth);
-        float speed = view.HandSpeed > 1f ? view.HandSpeed : 13f;
+        float speed = view.HandSpeed > 1f ? view.HandSpeed : NormalSpeed;
         float k = Math.Clamp(speed * PhysicsStep, 0.01f, 0.99f);
         float lead = 1f - k;
         var chain = view.Chain;

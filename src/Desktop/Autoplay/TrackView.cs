@@ -103,6 +103,8 @@ internal sealed class TrackView
     private readonly List<TrackItem> _taken = new();
     private readonly List<Vector2> _chain = new();
     private readonly Collider _handBox;
+    private readonly (float Time, float Z)[] _trail = new (float, float)[18];
+    private int _trailNext;
     private Transform? _holder;
     private int _first;
     private float _lastTime;
@@ -123,7 +125,11 @@ internal sealed class TrackView
     /// <summary>Half the width and half the depth of the hand's box now (it swells and shrinks with the chain's scale punch).</summary>
     public Vector2 HandHalfSize { get; private set; }
 
-    /// <summary>Forward speed of the hand over the last frame (world units per second).</summary>
+    /// <summary>
+    /// Forward speed of the hand (world units per second) over the last fifth of a second: it
+    /// moves only in physics steps, which fall on some frames and not others, so a single frame
+    /// says little.
+    /// </summary>
     public float HandSpeed { get; private set; }
 
     /// <summary>Every track object, by the near end of its box along the track.</summary>
@@ -205,8 +211,11 @@ internal sealed class TrackView
         float dt = time - _lastTime;
         _lastTime = time;
         var p = Hand.Position;
-        if (dt > 0f) HandSpeed = (p.Z - HandPosition.Z) / dt;
         HandPosition = p;
+        _trail[_trailNext] = (time, p.Z);
+        _trailNext = (_trailNext + 1) % _trail.Length;
+        var (then, z) = _trail[_trailNext];
+        HandSpeed = time - then > 0.05f && then > 0f ? (p.Z - z) / (time - then) : 0f;
         ReadHandBox();
 
         while (_first < _items.Count && (_items[_first].Gone || _items[_first].MaxZ < p.Z - BehindHand) && _items[_first].Kind != ItemKind.Finish)
