@@ -290,21 +290,32 @@ public sealed class SceneFileSet
 
     // ---------------------------------------------------------------- validation
 
-    /// <summary>Checks the asset folder at <paramref name="assetsDirectory"/>; see <see cref="ValidateAll(IAssetFiles, EngineRuntime?)"/>.</summary>
-    public static ValidationReport ValidateAll(string assetsDirectory, EngineRuntime? runtime = null)
+    /// <summary>The level as built, with its items' places in the file (null when the file is not a level with items after all).</summary>
+    private BuiltLevel? BuiltLevelFor(string level, SceneObject root)
+    {
+        var parsed = GetDocument(LevelPath(level));
+        if (parsed.Root is not { IsObject: true } doc) return null;
+        var items = doc.Get("items") is { IsArray: true } list ? list.Items : new List<FileNode>();
+        return new BuiltLevel(level, root, doc.File, items);
+    }
+
+    /// <summary>Checks the asset folder at <paramref name="assetsDirectory"/>; see <see cref="ValidateAll(IAssetFiles, EngineRuntime?, LevelRules?)"/>.</summary>
+    public static ValidationReport ValidateAll(string assetsDirectory, EngineRuntime? runtime = null, LevelRules? levelRules = null)
     {
         var files = new DirectoryAssetFiles(assetsDirectory);
         if (!files.Exists)
             return new ValidationReport(new[] { new SceneFileError(assetsDirectory, 0, 0, "no asset folder here") }, 0);
-        return ValidateAll(files, runtime);
+        return ValidateAll(files, runtime, levelRules);
     }
 
     /// <summary>
     /// Loads the build list, the animation files, every scene file, every prefab and every level file and returns every
     /// error found (each once), going on file by file and, within a file, past a bad entry.
     /// Asset names resolve in <paramref name="runtime"/>'s registry (a fresh runtime when null).
+    /// <paramref name="levelRules"/>, when given, checks what each level file that builds without
+    /// errors holds; its errors are reported with the rest.
     /// </summary>
-    public static ValidationReport ValidateAll(IAssetFiles files, EngineRuntime? runtime = null)
+    public static ValidationReport ValidateAll(IAssetFiles files, EngineRuntime? runtime = null, LevelRules? levelRules = null)
     {
         runtime ??= new EngineRuntime();
         var errors = new List<SceneFileError>();
@@ -347,7 +358,10 @@ public sealed class SceneFileSet
         {
             checkedFiles++;
             var session = new LoadSession(set, runtime, errors, cycles);
+            int before = errors.Count;
             var obj = session.BuildLevelAlone(level);
+            if (obj is not null && levelRules is not null && errors.Count == before && set.BuiltLevelFor(level, obj) is { } built)
+                errors.AddRange(levelRules(built));
             if (obj is not null) LoadSession.MarkTreeDestroyed(obj);
             session.DiscardTemplates();
         }
