@@ -129,7 +129,6 @@ public class LevelCheckerTests : GameStateTest
     /// </summary>
     private static readonly (string File, string Item)[] s_knownBreaks =
     {
-        ("levels/level03.level.json", "'Level 3/BlockWall' (item 59): the obstacle stands in the middle of the finish straight"),
     };
 
     [Fact]
