@@ -7,7 +7,8 @@ namespace Frostling.Game.Rewards;
 /// <summary>
 /// The win multiplier panel, opened over the finished level by the game manager, which hands it the
 /// level's money (<see cref="SnakeController.m_cash"/>) through <see cref="UpdateCoins"/>. The panel
-/// shows that amount on <see cref="currentCoinsText"/>.
+/// shows that amount on <see cref="currentCoinsText"/>; its button takes the plain amount with
+/// <see cref="GetCoins"/>.
 /// </summary>
 public class WinMultiplier : Component
 {
@@ -17,6 +18,11 @@ public class WinMultiplier : Component
     /// <summary>Where the plain amount is shown.</summary>
     public Text? currentCoinsText;
 
+    /// <summary>A payout has been chosen for this opening of the panel.</summary>
+    public bool once = false;
+
+    protected override void OnEnable() => once = false;
+
     protected override void OnStart() => UpdateCoins();
 
     /// <summary>Takes the level's money as it is now and shows it.</summary>
@@ -24,5 +30,18 @@ public class WinMultiplier : Component
     {
         currentCoins = SnakeController.m_cash;
         if (currentCoinsText is not null) currentCoinsText.Content = ScoreShow.Format(currentCoins);
+    }
+
+    /// <summary>
+    /// The plain payout: the level's money goes into the coin balance, once per opening of the panel.
+    /// </summary>
+    public void GetCoins()
+    {
+        if (once) return;
+        once = true;
+        GameManager.inst.UpdateCoins(currentCoins);
+        // Straight on to the next level until the pointer and unlock panel exist: this is the step
+        // the unlock panel's next-level button takes.
+        GameManager.inst.LevelComplete();
     }
 }
