@@ -1,75 +1,21 @@
-using Frostling.Engine;
 using Frostling.Game.Services;
 
 namespace Frostling.Game.Flow;
 
 /// <summary>
 /// The splash screen's loading bar. It loads the scene after the splash scene in the build list
-/// (the gameplay scene) in the background with its activation held back, and moves the bar towards
-/// the load's progress at no more than <see cref="progressAnimationMultiplier"/> per second, so the
-/// splash shows for at least two seconds however fast the load is. When the bar is full it runs the
-/// boot reset of the shared values and lets the loaded scene in.
+/// (the gameplay scene); when the bar is full it reports the splash screen (when the remote
+/// services were found), runs the boot reset of the shared values and lets the loaded scene in.
 /// </summary>
-public sealed class SmoothLoader : Component
+public sealed class SmoothLoader : LoadingBar
 {
-    /// <summary>A held-back load stops at this progress, which then counts as full.</summary>
-    public const float HeldProgress = 0.9f;
+    protected override string ScreenName => "splash";
 
-    /// <summary>The running load.</summary>
-    public AsyncSceneLoad? loadOperation;
+    protected override int SceneToLoad() => Runtime.Scenes.ActiveScene.BuildIndex + 1;
 
-    /// <summary>The bar, 0 to 1.</summary>
-    public Slider progressBar = null!;
-
-    /// <summary>The percentage caption.</summary>
-    public Text m_LoadingText = null!;
-
-    /// <summary>The value shown.</summary>
-    public float currentValue = 0f;
-
-    /// <summary>The load's progress scaled to 0..1.</summary>
-    public float targetValue = 0f;
-
-    /// <summary>The bar's top speed, in bar lengths per second.</summary>
-    public float progressAnimationMultiplier = 0.5f;
-
-    protected override void OnStart()
+    protected override void OnFull()
     {
-        if (Data.Instance.firebaseLoaded)
-        {
-            Runtime.Log.Debug("splash: no remote configuration loader to fetch with");
-        }
-        currentValue = 0f;
-        targetValue = 0f;
-        progressBar.Value = 0f;
-        loadOperation = Runtime.Scenes.LoadSceneAsync(Runtime.Scenes.ActiveScene.BuildIndex + 1);
-        loadOperation.AllowActivation = false;
-    }
-
-    protected override void OnFrame()
-    {
-        if (loadOperation is null) return;
-        targetValue = loadOperation.Progress / HeldProgress;
-        currentValue = MoveTowards(currentValue, targetValue, progressAnimationMultiplier * Time.DeltaTime);
-        progressBar.Value = currentValue;
-        m_LoadingText.Content = ((int)(progressBar.Value * 100f)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
-        if (!Approximately(currentValue, 1f)) return;
-        // Repeated on every frame until the loaded scene replaces this one (the engine lets it in at
-        // the end of this frame, so in practice once).
         if (Data.Instance.firebaseLoaded) AnalyticsReports.SplashScreen();
         Data.Instance.LoadGameConstants();
-        loadOperation.AllowActivation = true;
     }
-
-    /// <summary><paramref name="current"/> moved towards <paramref name="target"/> by at most <paramref name="maxDelta"/>.</summary>
-    internal static float MoveTowards(float current, float target, float maxDelta)
-    {
-        float gap = target - current;
-        if (MathF.Abs(gap) <= maxDelta) return target;
-        return current + MathF.Sign(gap) * maxDelta;
-    }
-
-    /// <summary>Equal within a relative tolerance of 1e-6, or 8 times the smallest positive float, whichever is larger.</summary>
-    internal static bool Approximately(float a, float b)
-        => MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8f);
 }
