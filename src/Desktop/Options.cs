@@ -26,6 +26,7 @@ public sealed class Options
     public static readonly string Usage = string.Join('\n',
         "usage: Frostling [options]",
         "       Frostling validate [ASSETS_DIR]",
+        "       Frostling autoplay [--levels 1-25] [--seed N] [--rounds R] [--assets DIR]   (see autoplay --help)",
         "options:",
         "  --data-dir DIR          where the saved progress and the log live",
         "  --seed N                seed of the game's random choices (default 1)",

@@ -25,7 +25,11 @@ public enum KeyInterpolation
     /// <summary>A straight line to the next key.</summary>
     Linear,
 
-    /// <summary>A smooth curve through the neighbouring keys (flat at the first and last key).</summary>
+    /// <summary>
+    /// A smooth curve through the neighbouring keys that never overshoots them: flat at the first
+    /// and last key and at every key that is a peak, a dip or the end of a level stretch, so an
+    /// ease in and out between two keys needs nothing more than the two keys.
+    /// </summary>
     Smooth,
 
     /// <summary>Holds this key's value until the next key.</summary>
@@ -37,7 +41,8 @@ public readonly record struct Keyframe(float Time, float Value, KeyInterpolation
 
 /// <summary>
 /// Keys for one property of one object: the animator's own object when <see cref="Path"/> is
-/// empty, otherwise the descendant found by that path of names ("Body/Arm"). Keys are in time order.
+/// empty, otherwise the descendant found by that path of names ("Body/Arm"; "[2]" is child 2, for
+/// children that share a name). Keys are in time order.
 /// Before the first key the curve holds the first value, after the last it holds the last.
 /// </summary>
 public sealed class AnimationCurve
@@ -93,14 +98,24 @@ public sealed class AnimationCurve
         }
     }
 
-    /// <summary>The slope at key <paramref name="i"/> of a smooth curve: through the neighbours, flat at the ends.</summary>
+    /// <summary>
+    /// The slope at key <paramref name="i"/> of a smooth curve: through the neighbours, flat at the
+    /// ends and where the curve turns or levels off, and never so steep that the curve overshoots
+    /// a neighbouring key (at most three times the slope of either side).
+    /// </summary>
     private float Slope(int i)
     {
         if (i <= 0 || i >= Keys.Count - 1) return 0f;
         var prev = Keys[i - 1];
+        var key = Keys[i];
         var next = Keys[i + 1];
+        float before = key.Time > prev.Time ? (key.Value - prev.Value) / (key.Time - prev.Time) : 0f;
+        float after = next.Time > key.Time ? (next.Value - key.Value) / (next.Time - key.Time) : 0f;
+        if (before * after <= 0f) return 0f;
         float span = next.Time - prev.Time;
-        return span > 0f ? (next.Value - prev.Value) / span : 0f;
+        float slope = (next.Value - prev.Value) / span;
+        float limit = 3f * MathF.Min(MathF.Abs(before), MathF.Abs(after));
+        return Math.Clamp(slope, -limit, limit);
     }
 
     /// <summary>Throws when the curve has no keys or its keys are out of time order.</summary>

@@ -58,7 +58,7 @@ internal sealed class ClipBinding
             curve.Validate(clip.Name);
             if (!byPath.TryGetValue(curve.Path, out var target))
             {
-                var transform = curve.Path.Length == 0 ? root : root.Find(curve.Path)
+                var transform = Find(root, curve.Path)
                     ?? throw new InvalidOperationException($"{who}: no child at the path '{curve.Path}'");
                 target = new Target { Transform = transform };
                 byPath.Add(curve.Path, target);
@@ -86,6 +86,36 @@ internal sealed class ClipBinding
             events.Add(BindEvent(ev, animator, who));
         }
         return new ClipBinding(clip, targets.ToArray(), events.ToArray());
+    }
+
+    /// <summary>
+    /// The object a curve's path names below <paramref name="root"/>: itself for "", else child
+    /// names separated by '/', where "[N]" is child N (for children that share a name).
+    /// </summary>
+    internal static Transform? Find(Transform root, string path)
+    {
+        if (path.Length == 0) return root;
+        var current = root;
+        foreach (var segment in path.Split('/'))
+        {
+            Transform? next = null;
+            if (segment.Length > 2 && segment[0] == '[' && segment[^1] == ']')
+            {
+                if (int.TryParse(segment.AsSpan(1, segment.Length - 2), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n))
+                    next = current.TryGetChild(n);
+            }
+            else
+            {
+                var children = current.Children;
+                for (int i = 0; i < children.Count; i++)
+                {
+                    if (children[i].SceneObject.Name == segment) { next = children[i]; break; }
+                }
+            }
+            if (next is null) return null;
+            current = next;
+        }
+        return current;
     }
 
     private static Event BindEvent(AnimationEvent ev, Animator animator, string who)

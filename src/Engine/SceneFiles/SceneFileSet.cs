@@ -3,7 +3,8 @@ namespace Frostling.Engine;
 /// <summary>
 /// The game's asset folder as the engine loads it: the build list (<c>build.json</c>), the scene
 /// files it names, prefabs (<c>prefabs/*.prefab.json</c>, also in folders below <c>prefabs/</c>, each named by
-/// its file name alone) and levels (<c>levels/*.level.json</c>).
+/// its file name alone) and levels (<c>levels/*.level.json</c>), with the animator controllers of
+/// <c>animations/*.anim.json</c> that every load registers in its runtime's assets before binding.
 /// Files are read and parsed once and kept; every load builds fresh objects from them.
 /// <code>
 /// var assets = SceneFileSet.Load("assets");
@@ -31,6 +32,7 @@ public sealed class SceneFileSet
     private Dictionary<string, string>? _prefabFiles;
     private List<(string Name, string First, string Second)>? _prefabClashes;
     private SortedSet<string>? _levels;
+    private AnimationFiles? _animations;
 
     private SceneFileSet(IAssetFiles files) => Files = files;
 
@@ -47,6 +49,7 @@ public sealed class SceneFileSet
     {
         var set = new SceneFileSet(files);
         set.ReadBuildList(e => throw new SceneFileException(e));
+        set._animations = AnimationFiles.Read(set, e => throw new SceneFileException(e));
         return set;
     }
 
@@ -267,6 +270,7 @@ public sealed class SceneFileSet
     /// <summary>Builds a scene file into a scene being loaded. All or nothing: a failure throws and leaves no template behind.</summary>
     internal void Populate(Scene scene, string file)
     {
+        _animations?.RegisterIn(scene.Runtime.Assets);
         var session = new LoadSession(this, scene.Runtime, null);
         try
         {
@@ -286,21 +290,32 @@ public sealed class SceneFileSet
 
     // ---------------------------------------------------------------- validation
 
-    /// <summary>Checks the asset folder at <paramref name="assetsDirectory"/>; see <see cref="ValidateAll(IAssetFiles, EngineRuntime?)"/>.</summary>
-    public static ValidationReport ValidateAll(string assetsDirectory, EngineRuntime? runtime = null)
+    /// <summary>The level as built, with its items' places in the file (null when the file is not a level with items after all).</summary>
+    private BuiltLevel? BuiltLevelFor(string level, SceneObject root)
+    {
+        var parsed = GetDocument(LevelPath(level));
+        if (parsed.Root is not { IsObject: true } doc) return null;
+        var items = doc.Get("items") is { IsArray: true } list ? list.Items : new List<FileNode>();
+        return new BuiltLevel(level, root, doc.File, items);
+    }
+
+    /// <summary>Checks the asset folder at <paramref name="assetsDirectory"/>; see <see cref="ValidateAll(IAssetFiles, EngineRuntime?, LevelRules?)"/>.</summary>
+    public static ValidationReport ValidateAll(string assetsDirectory, EngineRuntime? runtime = null, LevelRules? levelRules = null)
     {
         var files = new DirectoryAssetFiles(assetsDirectory);
         if (!files.Exists)
             return new ValidationReport(new[] { new SceneFileError(assetsDirectory, 0, 0, "no asset folder here") }, 0);
-        return ValidateAll(files, runtime);
+        return ValidateAll(files, runtime, levelRules);
     }
 
     /// <summary>
-    /// Loads the build list, every scene file, every prefab and every level file and returns every
+    /// Loads the build list, the animation files, every scene file, every prefab and every level file and returns every
     /// error found (each once), going on file by file and, within a file, past a bad entry.
     /// Asset names resolve in <paramref name="runtime"/>'s registry (a fresh runtime when null).
+    /// <paramref name="levelRules"/>, when given, checks what each level file that builds without
+    /// errors holds; its errors are reported with the rest.
     /// </summary>
-    public static ValidationReport ValidateAll(IAssetFiles files, EngineRuntime? runtime = null)
+    public static ValidationReport ValidateAll(IAssetFiles files, EngineRuntime? runtime = null, LevelRules? levelRules = null)
     {
         runtime ??= new EngineRuntime();
         var errors = new List<SceneFileError>();
@@ -308,6 +323,9 @@ public sealed class SceneFileSet
         var set = new SceneFileSet(files);
         int checkedFiles = 1;
         set.ReadBuildList(errors.Add);
+        var animations = AnimationFiles.Read(set, errors.Add);
+        animations.RegisterIn(runtime.Assets);
+        checkedFiles += animations.FileCount;
 
         var scenes = new List<(string Name, string File)>();
         foreach (var e in set._entries) scenes.Add((e.Name, ((SceneFileSource)e.Source).File));
@@ -333,14 +351,17 @@ public sealed class SceneFileSet
         {
             checkedFiles++;
             var session = new LoadSession(set, runtime, errors, cycles);
-            session.BuildTemplate(prefab, null);
+            if (session.BuildTemplate(prefab, null) is { } template) animations.CheckAnimators(template, $"prefab '{prefab}'", errors.Add);
             session.DiscardTemplates();
         }
         foreach (var level in set.LevelNames)
         {
             checkedFiles++;
             var session = new LoadSession(set, runtime, errors, cycles);
+            int before = errors.Count;
             var obj = session.BuildLevelAlone(level);
+            if (obj is not null && levelRules is not null && errors.Count == before && set.BuiltLevelFor(level, obj) is { } built)
+                errors.AddRange(levelRules(built));
             if (obj is not null) LoadSession.MarkTreeDestroyed(obj);
             session.DiscardTemplates();
         }

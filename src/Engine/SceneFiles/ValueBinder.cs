@@ -206,7 +206,8 @@ internal sealed partial class LoadSession
             else SetSafely(instance, slot, v, p.Value, inner);
         }
         if (!ok) return Failed;
-        if (deferred.Count == 0) return instance;
+        var label = ctx.Label;
+        if (deferred.Count == 0) return Checked(instance, node, label);
         return new Deferred(() =>
         {
             foreach (var (slot, d, at, inner) in deferred)
@@ -215,8 +216,15 @@ internal sealed partial class LoadSession
                 if (v == Failed) return Failed;
                 SetSafely(instance, slot, v, at, inner);
             }
-            return instance;
+            return Checked(instance, node, label);
         });
+    }
+
+    private object Checked(object instance, FileNode node, string label)
+    {
+        if (instance is not ICheckedOnLoad checkable || checkable.CheckOnLoad() is not { } problem) return instance;
+        Report(node, $"{label}: {problem}");
+        return Failed;
     }
 
     // ---------------------------------------------------------------- assets

@@ -20,7 +20,7 @@ public enum ClickArgumentKind
 /// happens; a missing target or method throws with the names involved. Copies of a template
 /// point at the copied target.
 /// </summary>
-public sealed class ClickBinding : ICopyWithRemap
+public sealed class ClickBinding : ICopyWithRemap, ICheckedOnLoad
 {
     private static readonly ConcurrentDictionary<(Type, string, ClickArgumentKind), MethodInfo?> s_methods = new();
 
@@ -134,6 +134,23 @@ public sealed class ClickBinding : ICopyWithRemap
             }
         }
         return null;
+    }
+
+    /// <summary>Whether a click would find its target and method; the scene loader reports the answer.</summary>
+    public string? CheckOnLoad()
+    {
+        object target;
+        try
+        {
+            target = ResolveTarget();
+        }
+        catch (InvalidOperationException ex)
+        {
+            return ex.Message;
+        }
+        var type = target.GetType();
+        if (Find(type, Method, ArgumentKind) is not null) return null;
+        return $"{type.Name} has no method '{Method}' {Describe(ArgumentKind)} to call on click";
     }
 
     private static string Describe(ClickArgumentKind kind) => kind switch

@@ -702,13 +702,111 @@ public class GameManager : Component
         Runtime.Device.Quit();
     }
 
+    // ------------------------------------------------------------ settings
+
+    /// <summary>The settings button: opens the settings panel, or closes it when it is open.</summary>
+    public void SettingButtonClicked()
+    {
+        if (showingSettings) HideSettings();
+        else ShowSettings();
+    }
+
+    public void ShowSettings()
+    {
+        HideMRECAd();
+        ui_SettingPanel.SetActive(true);
+        showingSettings = true;
+    }
+
+    public void HideSettings()
+    {
+        ShowMRECAd();
+        ui_SettingPanel.SetActive(false);
+        showingSettings = false;
+    }
+
+    /// <summary>Vibration on or off: stored, shown on the toggle and handed to the haptics switch.</summary>
+    public void ToggleHaptic()
+    {
+        GameConstants.Haptic = !GameConstants.Haptic;
+        Prefs.SetInt(PrefKeys.Haptic, GameConstants.Haptic ? 1 : 0);
+        ShowToggle(hapticImage, GameConstants.Haptic);
+        Haptics.Active = GameConstants.Haptic;
+    }
+
+    /// <summary>Sound effects on or off: stored and shown. An effect already playing finishes; the music is left alone.</summary>
+    public void ToggleSound()
+    {
+        GameConstants.Sound = !GameConstants.Sound;
+        Prefs.SetInt(PrefKeys.Sound, GameConstants.Sound ? 1 : 0);
+        ShowToggle(soundImage, GameConstants.Sound);
+    }
+
+    /// <summary>Music off stops it at once; music on starts <see cref="s_music"/> from its beginning.</summary>
+    public void ToggleMusic()
+    {
+        if (GameConstants.Music)
+        {
+            GameConstants.Music = false;
+            Prefs.SetInt(PrefKeys.Music, 0);
+            SoundManager.Instance?.StopMusic();
+        }
+        else
+        {
+            GameConstants.Music = true;
+            Prefs.SetInt(PrefKeys.Music, 1);
+            SoundManager.Instance?.PlayMusic(s_music);
+        }
+        ShowToggle(musicImage, GameConstants.Music);
+    }
+
+    // ------------------------------------------------------------ store
+
+    /// <summary>The store button: the store panel opens over the ready screen.</summary>
+    public void ShowStore()
+    {
+        HideMRECAd();
+        ui_Store.SetActive(true);
+        button_Store.SetActive(false);
+    }
+
+    /// <summary>The store's close control.</summary>
+    public void HideStore()
+    {
+        ui_Store.SetActive(false);
+        button_Store.SetActive(true);
+        ShowMRECAd();
+        showTutorial = false;
+    }
+
+    /// <summary>The store tutorial is done: the coin display and the swipe hint return and the tutorial is never armed again.</summary>
+    public void HideStoreTutorial()
+    {
+        ui_coin.SetActive(true);
+        ui_swipe.SetActive(true);
+        ui_tutorialSwipe.SetActive(false);
+        Prefs.SetInt(PrefKeys.StoreTutorial, 0);
+        Prefs.SetInt(PrefKeys.CanShowTutorial, 0);
+    }
+
+    // ------------------------------------------------------------ leaderboard and ad inspector
+
+    public void StartLeaderBoard() => SoundManager.Instance?.Play(s_levelComplete);
+
+    public void OffLeaderBoard()
+    {
+    }
+
+    /// <summary>Opens the secondary ad network's inspector; nothing happens when it closes.</summary>
+    public void OpenAdInspect() => AdInspector.Open(static () => { });
+
     // ------------------------------------------------------------ connection check
 
     /// <summary>Shows the no-internet panel while the device reports no network, hides it once there is one.</summary>
     public void CheckedForInternet()
     {
         var manager = inst.IsLive() ? inst : this;
-        if (Runtime.Device.Network != NetworkReachability.NotReachable) manager.HideNoInternetPanel();
+        if (Network.IsReachable) manager.HideNoInternetPanel();
         else manager.ShowNoInternetPanel();
     }
 
@@ -718,33 +816,42 @@ public class GameManager : Component
         HideMRECAd();
     }
 
+    /// <summary>
+    /// Closes the no-internet panel. Only closing a panel that was open asks for the MREC again: the
+    /// check at level load passes through here too, and on level 1 it must not bring an MREC the
+    /// level load kept away.
+    /// </summary>
     public void HideNoInternetPanel()
     {
+        bool wasOpen = ui_NoInternetPanel.ActiveSelf;
         ui_NoInternetPanel.SetActive(false);
-        if (!showTutorial && !bonusOnce) ShowMRECAd();
+        if (wasOpen && !showTutorial && !bonusOnce) ShowMRECAd();
     }
 
     // ------------------------------------------------------------ ads
 
-    // The ad gates. No ad manager is part of this build yet, so once a gate lets a request through
-    // there is no ad to show: nothing is shown and no reward is granted.
+    // The ad gates. The MREC and the banner go to the on-screen ad slots (ScreenAds); no ad network
+    // is part of this build yet, so the desktop stand-in shows nothing. Interstitial and rewarded
+    // requests find no ad ready: nothing is shown and no reward is granted.
 
     /// <summary>Asks for the medium-rectangle ad, when ads are on, the mediation SDK is ready and the remote switch allows it.</summary>
     public void ShowMRECAd()
     {
-        if (!GameConstants.AdsRemoved && GameConstants.isMaxInitialized && GameConstants.showMrecAds == 1) NoAdManager("MREC");
+        if (!GameConstants.AdsRemoved && GameConstants.isMaxInitialized && GameConstants.showMrecAds == 1) ScreenAds.ShowMrec();
     }
 
     /// <summary>Hides the medium-rectangle ad once the mediation SDK is ready.</summary>
     public void HideMRECAd()
     {
-        if (GameConstants.isMaxInitialized) NoAdManager("MREC hide");
+        if (GameConstants.isMaxInitialized) ScreenAds.HideMrec();
     }
 
     /// <summary>Shows the banner (or hides it when ads are removed) once the mediation SDK is ready.</summary>
     public void ShowBannerAd()
     {
-        if (GameConstants.isMaxInitialized) NoAdManager(GameConstants.AdsRemoved ? "banner hide" : "banner");
+        if (!GameConstants.isMaxInitialized) return;
+        if (GameConstants.AdsRemoved) ScreenAds.HideBanner();
+        else ScreenAds.ShowBanner();
     }
 
     /// <summary>Asks for an interstitial unless ads are removed.</summary>

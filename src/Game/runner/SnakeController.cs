@@ -403,8 +403,15 @@ public class SnakeController : Component
     /// <summary>A floating "+$n" (green) or "-$n" (red) from the pool, rising for 1 s above the hand; skipped when the pool is used up.</summary>
     public void ItemPricePopup(int value)
     {
+        var popup = ShowPricePopup(value);
+        if (popup is not null) StartRoutine(FalseActiveObject(popup));
+    }
+
+    /// <summary>Shows a pooled price popup for <paramref name="value"/> and starts its rise; null when the pool is used up.</summary>
+    private SceneObject? ShowPricePopup(int value)
+    {
         var popup = ObjectPool.SharedInstance?.GetPooledObject();
-        if (popup is null) return;
+        if (popup is null) return null;
         var t = popup.Transform;
         t.KillTweens();
         t.SetParent(canvasObj.Transform, keepWorldPlacement: true);
@@ -424,7 +431,7 @@ public class SnakeController : Component
         }
         int rise = Runtime.Random.Range(2, 7);
         t.MoveYTo(t.Position.Y + rise, 1f);
-        StartRoutine(FalseActiveObject(popup));
+        return popup;
     }
 
     /// <summary>Destroys <paramref name="obj"/> 2 s later.</summary>
@@ -671,12 +678,6 @@ public class SnakeController : Component
     // ------------------------------------------------------------ the end of the level
 
     /// <summary>
-    /// Hands piece <paramref name="index"/> into the box whose drop point is <paramref name="target"/>:
-    /// the box is used up, the power-ups and steering end, the camera opens the end view and, at the
-    /// first box, the run speeds up to 25 and the hand centres; the box flashes and the piece flies in
-    /// and pays its price. An index outside the chain does all but the piece.
-    /// </summary>
-    /// <summary>
     /// A sell point throws the piece at <paramref name="index"/> away for money: the price goes into the
     /// level's money and straight into the saved coins; the piece flies off and is gone 2 s later.
     /// A piece no longer in the chain is not sold.
@@ -707,7 +708,10 @@ public class SnakeController : Component
         StartRoutine(DestroyPart(piece));
     }
 
-    /// <summary>A thief takes the donut into its hand; its price leaves the level's money.</summary>
+    /// <summary>
+    /// A thief takes the donut into its hand; its price leaves the level's money. A donut that is no
+    /// longer in the chain (already handed over, sold or cut off) is taken and charged all the same.
+    /// </summary>
     public void GrabDonut(SceneObject donut, SceneObject thief)
     {
         int index = BodyParts.IndexOf(donut);
@@ -725,6 +729,12 @@ public class SnakeController : Component
         UpdateScore(m_cash);
     }
 
+    /// <summary>
+    /// Hands piece <paramref name="index"/> into the box whose drop point is <paramref name="target"/>:
+    /// the box is used up, the power-ups and steering end, the camera opens the end view and, at the
+    /// first box, the run speeds up to 25 and the hand centres; the box flashes and the piece flies in
+    /// and pays its price. An index outside the chain does all but the piece.
+    /// </summary>
     public void PassDonut(int index, Transform target)
     {
         var endLine = Runtime.Scenes.FindWithTag("EndLine");
@@ -737,6 +747,9 @@ public class SnakeController : Component
         if (steering is not null) steering.Enabled = false;
         var follow = FollowCamera;
         follow.endView = true;
+        // The chain runs far ahead of the hand (a long one by 50 units and more), so the end view
+        // watches the box being filled rather than the hand, which may still be far back.
+        LookAt(follow, target);
         var manager = Manager;
         if (xCount == 1)
         {
@@ -751,6 +764,7 @@ public class SnakeController : Component
 
         var piece = BodyParts[index];
         BodyParts.RemoveAt(index);
+        if (!piece.IsLive()) return;
         var rigidbody = piece.GetComponent<Rigidbody>();
         if (rigidbody is not null) rigidbody.UseGravity = false;
         var collider = piece.GetComponent<Collider>();
@@ -778,6 +792,13 @@ public class SnakeController : Component
     /// end back to piece 0, moves into the next ring slot and pays its price times the slot number
     /// (a multiplier block showing "1x", "2x" ... for each); then control passes to the game manager.
     /// </summary>
+    /// <remarks>
+    /// The ring has a fixed number of slots (slot 0 is not used). A chain longer than that goes on
+    /// paying after the last slot is filled: each further piece still pays its price times its
+    /// (still rising) multiplier, gets its block and turns the ring; it flies to the ring's middle and
+    /// goes out of sight there, with no slot to show it. A level without a ring display pays the
+    /// same way. So the sequence always reaches the game manager, however long the chain.
+    /// </remarks>
     public IEnumerator<Wait> Level_Complete_Init()
     {
         var follow = FollowCamera;
@@ -786,9 +807,16 @@ public class SnakeController : Component
 
         int multiplier = 1;
         GameConstants.IsPlayerMoving = false;
-        var bracelet = m_BraceletMain ?? throw new InvalidOperationException("the level has no object tagged 'Face'");
-        bracelet.GetComponent<Animator>().SetSwitch("openmainlid", true);
-        var ring = bracelet.Transform.GetChild(0).GetChild(0).GetChild(0);
+        Transform? ring = null;
+        var bracelet = m_BraceletMain;
+        if (bracelet.IsLive())
+        {
+            bracelet.GetComponent<Animator>().SetSwitch("openmainlid", true);
+            ring = RingOf(bracelet);
+        }
+        if (ring is null) Runtime.Log.Warning("the level has no ring display (an object tagged 'Face' with its ring at child 0 of child 0 of child 0): the donuts are paid without being shown");
+        // The hand may have stopped far behind the end line; the end view frames the ring instead.
+        LookAt(follow, ring);
 
         for (int i = BodyParts.Count - 1; i >= 0; i--)
         {
@@ -799,8 +827,11 @@ public class SnakeController : Component
                 BodyParts.RemoveAt(i);
                 continue;
             }
-            var slot = ring.GetChild(multiplier);
-            moved.Transform.MoveTo(slot.Position, 1f);
+            // Past the ring's last slot (or with no ring at all) there is no slot to fill: the piece
+            // is still paid price times multiplier below, only nothing shows it on the ring.
+            Transform? slot = ring is not null && multiplier < ring.ChildCount ? ring.GetChild(multiplier) : null;
+            var goal = slot ?? ring;
+            if (goal is not null) moved.Transform.MoveTo(goal.Position, 1f);
             AddMultiplierBlock(i, multiplier);
 
             int price = BodyOf(moved).m_price;
@@ -810,19 +841,25 @@ public class SnakeController : Component
 
             yield return Wait.Seconds(0.1f);
 
-            if (moved.IsLive()) moved.SetActive(false);
-            var slotLook = slot.SceneObject.GetComponent<MeshRenderer>();
             var look = moved.IsLive() ? VisibleLook(moved) : null;
-            if (slotLook is not null && look is not null) slotLook.SharedMaterial = look.DrawMaterial;
-            slot.SceneObject.SetActive(true);
+            if (moved.IsLive()) moved.SetActive(false);
+            if (slot is not null)
+            {
+                var slotLook = slot.SceneObject.GetComponent<MeshRenderer>();
+                if (slotLook is not null && look is not null) slotLook.SharedMaterial = look.DrawMaterial;
+                slot.SceneObject.SetActive(true);
+            }
             SoundManager.Instance?.Play(Manager.s_jewelBonus);
             multiplier++;
 
             for (int turn = 0; turn < 25; turn++)
             {
-                var angles = ring.LocalEulerAngles;
-                angles.Z -= 1f;
-                ring.LocalEulerAngles = angles;
+                if (ring is not null)
+                {
+                    var angles = ring.LocalEulerAngles;
+                    angles.Z -= 1f;
+                    ring.LocalEulerAngles = angles;
+                }
                 yield return Wait.Seconds(0.001f);
             }
             yield return Wait.Seconds(0.01f);
@@ -835,10 +872,36 @@ public class SnakeController : Component
         Manager.ScoreMultiplier();
     }
 
-    /// <summary>One multiplier block under the finish's block holder, coloured by the piece's index and reading "<paramref name="multiplier"/>x".</summary>
+    /// <summary>The ring of a ring display: child 0 of child 0 of its child 0, or null when it has none.</summary>
+    private static Transform? RingOf(SceneObject display)
+    {
+        var t = display.Transform;
+        for (int depth = 0; depth < 3; depth++)
+        {
+            if (t.ChildCount == 0) return null;
+            t = t.GetChild(0);
+        }
+        return t;
+    }
+
+    /// <summary>Points the follow camera at <paramref name="target"/> (both of its targets); nothing when there is none.</summary>
+    private static void LookAt(dg_advancedCamFollow follow, Transform? target)
+    {
+        if (target is null) return;
+        if (follow.targets.Length < 2) follow.targets = new Transform?[2];
+        follow.targets[0] = target;
+        follow.targets[1] = target;
+    }
+
+    /// <summary>
+    /// One multiplier block under the finish's block holder (its child 0), reading
+    /// "<paramref name="multiplier"/>x" and coloured by the piece's <paramref name="index"/>: entry
+    /// (index + 1) mod (count − 1) of <see cref="blockColors"/>, so the last colour is never used. With
+    /// fewer than two colours the block keeps its template's look.
+    /// </summary>
     private void AddMultiplierBlock(int index, int multiplier)
     {
-        if (multiplyPref is null || Cubeblock is null) return;
+        if (multiplyPref is null || !Cubeblock.IsLive() || Cubeblock.Transform.ChildCount == 0) return;
         var block = Instantiate(multiplyPref, Cubeblock.Transform.GetChild(0));
         var renderer = block.GetComponent<MeshRenderer>();
         if (renderer is not null && blockColors.Count > 1) renderer.SharedMaterial = blockColors[(index + 1) % (blockColors.Count - 1)];
@@ -868,9 +931,19 @@ public class SnakeController : Component
     public IEnumerator<Wait> FadeShot(SceneObject objFade)
     {
         yield return Wait.Seconds(0.05f);
+        if (!objFade.IsLive()) yield break;
         objFade.SetActive(true);
         yield return Wait.Seconds(0.05f);
-        objFade.SetActive(false);
+        if (objFade.IsLive()) objFade.SetActive(false);
+    }
+
+    /// <summary>The price popup of <see cref="ItemPricePopup"/>, put away by this routine itself 1 s later.</summary>
+    public IEnumerator<Wait> FadePopUp(int value)
+    {
+        var popup = ShowPricePopup(value);
+        if (popup is null) yield break;
+        yield return Wait.Seconds(1f);
+        if (popup.IsLive()) popup.SetActive(false);
     }
 
     // ------------------------------------------------------------ magnet and shield

@@ -65,6 +65,46 @@ public sealed class AnimatorTests
         Assert.Equal(0f, e.Z, 2);
     }
 
+    public static TheoryData<float[]> SmoothCurves => new()
+    {
+        new float[] { 0, 0, 1, 10, 2, 0 },                  // a peak
+        new float[] { 0, 0, 0.1f, 9, 2, 10 },                // a steep rise into a long, shallow one
+        new float[] { 0, 0, 0.26f, 118, 0.42f, 110 },        // an overshoot that settles
+        new float[] { 0, 1, 0.5f, 1, 0.6f, 0.7f, 1.6f, 1 },  // a level stretch, then a drop
+    };
+
+    [Theory]
+    [MemberData(nameof(SmoothCurves))]
+    public void A_smooth_curve_passes_through_its_keys_without_going_beyond_its_neighbours(float[] timesAndValues)
+    {
+        var keys = Enumerable.Range(0, timesAndValues.Length / 2)
+            .Select(i => new Keyframe(timesAndValues[2 * i], timesAndValues[2 * i + 1], KeyInterpolation.Smooth)).ToArray();
+        var curve = new AnimationCurve("", AnimatedProperty.LocalPositionX, keys);
+
+        foreach (var k in keys) Assert.Equal(k.Value, curve.Evaluate(k.Time), 4);
+        for (int i = 0; i + 1 < keys.Length; i++)
+        {
+            float lo = MathF.Min(keys[i].Value, keys[i + 1].Value), hi = MathF.Max(keys[i].Value, keys[i + 1].Value);
+            for (int s = 1; s < 100; s++)
+            {
+                float v = curve.Evaluate(keys[i].Time + (keys[i + 1].Time - keys[i].Time) * s / 100f);
+                Assert.InRange(v, lo - 1e-4f, hi + 1e-4f);
+            }
+        }
+    }
+
+    [Fact]
+    public void Children_that_share_a_name_are_driven_by_their_index()
+    {
+        var twin = _f.Runtime.CreateObject("Arm", _f.Hand.Transform).Transform;
+        var clip = new AnimationClip("Twins", 1f)
+            .AddCurve("[0]", AnimatedProperty.LocalPositionY, new Keyframe(0f, 5f))
+            .AddCurve("[1]", AnimatedProperty.LocalPositionY, new Keyframe(0f, 7f));
+        _f.AddAnimator(AnimatorFixture.OneState(clip));
+        _f.Run(1);
+        Assert.Equal((5f, 7f), (_f.Arm.LocalPosition.Y, twin.LocalPosition.Y));
+    }
+
     [Fact]
     public void An_active_curve_switches_its_object_on_and_off()
     {

@@ -29,6 +29,7 @@ public class SceneFileErrorTests
         { "unknown-prefab", "scenes/unknown-prefab.scene.json:3:17: unknown prefab 'Donutt' (did you mean Donut?)" },
         { "prefab-cycle", "prefabs/CycleB.prefab.json:4:50: prefab cycle: CycleA -> CycleB -> CycleA" },
         { "missing-method", "scenes/missing-method.scene.json:4:123: field 'onClick[0]' of Clicker: Receiver has no method 'Pong' without arguments (did you mean 'Ping'?)" },
+        { "missing-click-method", "scenes/missing-click-method.scene.json:4:71: field 'ClickBindings[0]' of Button: Receiver has no method 'Pong' without arguments to call on click" },
         { "setter-refuses", "scenes/setter-refuses.scene.json:3:58: field 'Limit' of Spinner could not be set: the limit cannot be negative (Parameter 'value')" },
         { "bad-level", "levels/bad-at.level.json:5:13: 'at' expects [x, z] (and \"y\" for the height), got a list" },
         { "unknown-level", "scenes/unknown-level.scene.json:3:49: unknown level 'level1' (did you mean level01 or level02?)" },

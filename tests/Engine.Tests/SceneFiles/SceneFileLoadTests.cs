@@ -27,7 +27,8 @@ public class SceneFileLoadTests
         }
         var levels = runtime.Scenes.LoadSceneNow("Gameplay").FindPath("Levels");
         Assert.NotNull(levels);
-        Assert.Equal(set.Levels.Count, report.FilesChecked - 1 - 5 - set.Prefabs.Count);
+        int animations = Directory.GetFiles(Path.Combine(Fixtures.ShippedAssets, "animations"), "*.anim.json").Length;
+        Assert.Equal(set.Levels.Count, report.FilesChecked - 1 - 5 - set.Prefabs.Count - animations);
     }
 
     [Theory]

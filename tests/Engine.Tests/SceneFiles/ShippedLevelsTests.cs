@@ -181,7 +181,7 @@ public class ShippedLevelsTests
     }
 
     [Fact]
-    public void Multiplier_blocks_made_in_the_holder_stack_into_a_tower_the_newest_at_the_foot()
+    public void Multiplier_blocks_made_in_the_holder_stack_into_a_tower_the_newest_on_top()
     {
         var runtime = new EngineRuntime { ErrorPolicy = ComponentErrorPolicy.Throw };
         var scene = Load(runtime);
@@ -196,14 +196,14 @@ public class ShippedLevelsTests
             Child(block, 0).GetComponent<Text>()!.Content = $"{i + 1}x";
             blocks.Add(block);
         }
-        runtime.RunFrame(0.02f);
+        for (int frame = 0; frame < 50; frame++) runtime.RunFrame(0.02f); // the blocks drop into place
 
         var foot = holder.Transform.Position;
         var heights = blocks.Select(b => b.Transform.Position.Y - foot.Y).ToList();
         Assert.All(blocks, b => Assert.Equal(foot.X, b.Transform.Position.X, 3));
-        Assert.True(heights[2] > 0.4f, $"the newest block sits on the plinth, at {heights[2]}");
-        Assert.InRange(heights[1] - heights[2], 1f, 1.2f);
-        Assert.InRange(heights[0] - heights[1], 1f, 1.2f);
+        Assert.True(heights[0] > 0.6f, $"the first block sits on the plinth, at {heights[0]}");
+        Assert.InRange(heights[1] - heights[0], 1.5f, 2f);
+        Assert.InRange(heights[2] - heights[1], 1.5f, 2f);
         Assert.All(blocks, b => Assert.True(Child(b, 0).Transform.Position.Z < b.Transform.Position.Z - 0.5f, "the label is on the block's front"));
     }
 

@@ -38,6 +38,38 @@ internal static class GameManagerScene
         return host;
     }
 
+    /// <summary>
+    /// A host whose preference store lives in <paramref name="dataDirectory"/>, as the desktop keeps it:
+    /// two hosts on one folder, one after the other, are two runs of the program on one device.
+    /// </summary>
+    public static HeadlessHost HostWithData(string dataDirectory, int seed = 1)
+    {
+        var host = Host(seed);
+        host.Runtime.Preferences = PreferenceStore.Open(dataDirectory, host.Runtime.Log);
+        return host;
+    }
+
+    /// <summary>
+    /// Starts the program the way the player does: the entry scene, the splash (which makes the
+    /// long-lived managers, the sound manager among them) and then the gameplay scene, stepped until
+    /// its game manager has set up the level.
+    /// </summary>
+    public static void Boot(HeadlessHost host)
+    {
+        host.LoadScene(EntryIndex);
+        host.StepUntil(() => host.Scenes.ActiveScene.BuildIndex == GameplayIndex && GameManager.inst.IsLive(), 30f);
+        host.Step();
+    }
+
+    /// <summary>Taps the middle of the on-screen element at <paramref name="path"/>, which must be showing.</summary>
+    public static void Tap(HeadlessHost host, string path)
+    {
+        var element = host.Scenes.FindPath(path) ?? throw new InvalidOperationException($"no object at '{path}'");
+        if (!element.ActiveInHierarchy) throw new InvalidOperationException($"'{path}' is not on screen");
+        var centre = element.GetComponent<RectTransform>()!.GetScreenRect().Center;
+        host.Tap(centre.X / host.ScreenWidth, centre.Y / host.ScreenHeight);
+    }
+
     public static GameManager Manager => GameManager.inst ?? throw new InvalidOperationException("no game manager is registered");
 
     private static string FindRepoRoot()

@@ -1,9 +1,32 @@
+using System.Globalization;
 using Frostling.Game.Flow;
 
 namespace Frostling.Game.Tests.Flow;
 
 public class ScoreShowTests
 {
+    /// <summary>
+    /// The number formats of the cultures a player's machine may run under. The build runs with
+    /// invariant globalization, where named cultures such as de-DE cannot be made, so the ones that
+    /// matter are built by hand: de-DE's comma before the decimals and point between thousands, and
+    /// a minus sign that is not the hyphen (as sv-SE writes it).
+    /// </summary>
+    public static CultureInfo[] Cultures { get; } =
+    {
+        CultureInfo.InvariantCulture,
+        Culture(decimals: ",", groups: "."),
+        Culture(decimals: ",", groups: "\u00a0", minus: "\u2212"),
+    };
+
+    public static CultureInfo Culture(string decimals, string groups, string minus = "-")
+    {
+        var culture = (CultureInfo)CultureInfo.InvariantCulture.Clone();
+        culture.NumberFormat.NumberDecimalSeparator = decimals;
+        culture.NumberFormat.NumberGroupSeparator = groups;
+        culture.NumberFormat.NegativeSign = minus;
+        return culture;
+    }
+
     [Theory]
     [InlineData(0, "0")]
     [InlineData(523, "523")]
@@ -27,7 +50,30 @@ public class ScoreShowTests
     [InlineData(-1, "-1")]
     [InlineData(-40, "-40")]
     [InlineData(-5000, "-5000")]
+    [InlineData(-1_234_567, "-1234567")]
     [InlineData(int.MinValue, "-2147483648")]
-    public void Amounts_show_in_their_short_form(int coins, string shown)
-        => Assert.Equal(shown, ScoreShow.Format(coins));
+    public void Amounts_show_in_their_short_form_with_a_point_in_every_culture(int coins, string shown)
+    {
+        var before = CultureInfo.CurrentCulture;
+        try
+        {
+            foreach (var culture in Cultures)
+            {
+                CultureInfo.CurrentCulture = culture;
+                Assert.Equal(shown, ScoreShow.Format(coins));
+            }
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = before;
+        }
+    }
+
+    [Fact]
+    public void The_hand_made_cultures_really_write_a_comma_and_their_own_minus()
+    {
+        // Without this the table above could pass with cultures that all behave alike.
+        Assert.Equal("1,5", 1.5f.ToString("0.0", Cultures[1]));
+        Assert.Equal("\u22124", (-4).ToString(Cultures[2]));
+    }
 }
