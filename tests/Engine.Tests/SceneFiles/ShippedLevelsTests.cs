@@ -9,7 +9,7 @@ namespace Frostling.Engine.Tests.SceneFiles;
 /// </summary>
 public class ShippedLevelsTests
 {
-    private static readonly string[] s_levels = { "level01", "level02", "level03" };
+    private static readonly string[] s_levels = Enumerable.Range(1, 25).Select(n => $"level{n:00}").ToArray();
 
     private static readonly string[] s_trackPrefabs =
     {
@@ -19,8 +19,11 @@ public class ShippedLevelsTests
         "EndLine", "FinishRing", "BlockTower", "MultiplierBlock",
     };
 
-    /// <summary>The shipped assets with a scene of their own: every level under "Levels", one of each track prefab under "Prefabs".</summary>
-    private static Scene Load(EngineRuntime runtime)
+    /// <summary>
+    /// The shipped assets with a scene of their own: level <paramref name="level"/> (index into the
+    /// level list) as the only child of "Levels", one of each track prefab under "Prefabs".
+    /// </summary>
+    private static Scene Load(EngineRuntime runtime, int level = 0)
     {
         // The shipped files name the game's components; its assembly must be loaded before they are
         // looked up, whichever test of this run happens to load scene files first.
@@ -28,7 +31,8 @@ public class ShippedLevelsTests
         BuiltinAssets.Register(runtime.Assets);
         var files = Fixtures.InMemory(Fixtures.ShippedAssets);
         files.Set("build.json", """{ "scenes": [ "Probe" ] }""");
-        var levels = string.Join(", ", s_levels.Select(l => $$"""{ "level": "{{l}}" }"""));
+        // One level at a time, as in the game: the levels all lie on the same stretch of world.
+        var levels = $$"""{ "level": "{{s_levels[level]}}" }""";
         var prefabs = string.Join(", ", s_trackPrefabs.Select(p => $$"""{ "prefab": "{{p}}" }"""));
         files.Set("scenes/Probe.scene.json", $$"""
             { "objects": [
@@ -60,18 +64,26 @@ public class ShippedLevelsTests
         return t.SceneObject;
     }
 
-    private static SceneObject Level(Scene scene, int index) => Child(scene.FindPath("Levels")!, index);
+    private static SceneObject Level(Scene scene) => Child(scene.FindPath("Levels")!, 0);
 
     private static SceneObject Prefab(Scene scene, string name) => scene.FindPath("Prefabs/" + name)!;
 
-    public static TheoryData<int> LevelIndices => new() { 0, 1, 2 };
+    public static TheoryData<int> LevelIndices
+    {
+        get
+        {
+            var data = new TheoryData<int>();
+            for (int i = 0; i < s_levels.Length; i++) data.Add(i);
+            return data;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(LevelIndices))]
     public void A_level_ends_with_boxes_the_end_line_the_ring_and_the_block_holder_on_a_floor_that_spans_the_track(int index)
     {
-        var scene = Load(new EngineRuntime { ErrorPolicy = ComponentErrorPolicy.Throw });
-        var level = Level(scene, index);
+        var scene = Load(new EngineRuntime { ErrorPolicy = ComponentErrorPolicy.Throw }, index);
+        var level = Level(scene);
         var all = Tree(level).ToList();
 
         var floor = Assert.Single(all, o => o.Name == "Floor");
@@ -112,8 +124,8 @@ public class ShippedLevelsTests
     [MemberData(nameof(LevelIndices))]
     public void Every_track_object_of_a_level_stays_within_the_track_and_on_the_floor(int index)
     {
-        var scene = Load(new EngineRuntime { ErrorPolicy = ComponentErrorPolicy.Throw });
-        var level = Level(scene, index);
+        var scene = Load(new EngineRuntime { ErrorPolicy = ComponentErrorPolicy.Throw }, index);
+        var level = Level(scene);
         var track = Tree(level).Single(o => o.Name == "Floor").GetComponent<BoxCollider>()!.WorldBounds;
         int checkedItems = 0;
         foreach (var item in level.Transform.Children.Select(c => c.SceneObject).Where(o => o.Name != "Floor"))
@@ -148,9 +160,8 @@ public class ShippedLevelsTests
     public void A_piece_rolling_down_the_middle_meets_every_box_in_turn_then_the_end_line_and_nothing_after_it(int index)
     {
         var runtime = new EngineRuntime { ErrorPolicy = ComponentErrorPolicy.Throw };
-        var scene = Load(runtime);
-        for (int i = 0; i < s_levels.Length; i++) Level(scene, i).SetActive(i == index);
-        var level = Level(scene, index);
+        var scene = Load(runtime, index);
+        var level = Level(scene);
         int boxes = Tree(level).Count(o => o.Tag == "Finish");
         float end = Tree(level).Single(o => o.Tag == "EndLine").Transform.Position.Z;
 
@@ -174,7 +185,7 @@ public class ShippedLevelsTests
     {
         var runtime = new EngineRuntime { ErrorPolicy = ComponentErrorPolicy.Throw };
         var scene = Load(runtime);
-        var holder = Tree(Level(scene, 0)).Single(o => o.Tag == "CubeBlock");
+        var holder = Tree(Level(scene)).Single(o => o.Tag == "CubeBlock");
         var template = Prefab(scene, "MultiplierBlock");
         var blocks = new List<SceneObject>();
         for (int i = 0; i < 3; i++)

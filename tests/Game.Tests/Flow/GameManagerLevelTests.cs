@@ -102,7 +102,7 @@ public class GameManagerLevelTests : GameStateTest
         var expected = colour switch { "green" => Green, "brown" => Brown, "blue" => Blue, _ => Pink };
         using var host = GameManagerScene.Gameplay(p => p.SetInt(PrefKeys.Level, 50));
         var gm = GameManagerScene.Manager;
-        AddLevels(host, gm, 41);
+        SetLevelCount(host, gm, 41);
         // Beyond the designed levels a stored replay index picks the child.
         host.Runtime.Preferences.SetInt(PrefKeys.Restart, child);
 
@@ -120,10 +120,15 @@ public class GameManagerLevelTests : GameStateTest
         Assert.Equal(Green, GameManagerScene.Manager.mainCam.BackgroundColor);
     }
 
-    /// <summary>Appends plain level children until <see cref="GameManager.Levels"/> has <paramref name="count"/>.</summary>
-    private static void AddLevels(HeadlessHost host, GameManager gm, int count)
+    /// <summary>
+    /// Gives <see cref="GameManager.Levels"/> exactly <paramref name="count"/> children: shipped
+    /// levels beyond that are taken out of it, plain level children are appended up to it.
+    /// </summary>
+    private static void SetLevelCount(HeadlessHost host, GameManager gm, int count)
     {
-        for (int i = gm.Levels.Transform.ChildCount; i < count; i++) host.Runtime.CreateObject($"Level {i + 1}", gm.Levels.Transform);
+        var levels = gm.Levels.Transform;
+        while (levels.ChildCount > count) levels.GetChild(levels.ChildCount - 1).SetParent(null);
+        for (int i = levels.ChildCount; i < count; i++) host.Runtime.CreateObject($"Level {i + 1}", levels);
     }
 
     [Fact]
@@ -131,7 +136,7 @@ public class GameManagerLevelTests : GameStateTest
     {
         using var host = GameManagerScene.Gameplay(p => p.SetInt(PrefKeys.Level, 9), seed: 5);
         var gm = GameManagerScene.Manager;
-        AddLevels(host, gm, 8);
+        SetLevelCount(host, gm, 8);
 
         var picks = new List<int>();
         for (int i = 0; i < 300; i++)
@@ -153,7 +158,7 @@ public class GameManagerLevelTests : GameStateTest
             StaticState.ResetForTests();
             using var host = GameManagerScene.Gameplay(p => p.SetInt(PrefKeys.Level, 30), seed);
             var gm = GameManagerScene.Manager;
-            AddLevels(host, gm, 20);
+            SetLevelCount(host, gm, 20);
             gm.InitializeLevel();
             return gm.m_levelActive;
         }
@@ -170,7 +175,7 @@ public class GameManagerLevelTests : GameStateTest
     {
         using var host = GameManagerScene.Gameplay(p => p.SetInt(PrefKeys.Level, 21), seed: 3);
         var gm = GameManagerScene.Manager;
-        AddLevels(host, gm, 20);
+        SetLevelCount(host, gm, 20);
         gm.InitializeLevel();
         int played = gm.m_levelActive;
 

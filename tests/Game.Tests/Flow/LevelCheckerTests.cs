@@ -121,15 +121,8 @@ public class LevelCheckerTests : GameStateTest
         Assert.All(errors, e => Assert.True(e.File == file && (e.Line == line || e.Message.Contains(c.Path.Length > 0 ? c.Path : "\u0000", StringComparison.Ordinal)), $"unexpected: {e}"));
     }
 
-    /// <summary>
-    /// Rules the shipped levels are known to break, each with the item at fault. Level 3's last
-    /// wall stands in the middle 28 units before the first box: with more than a dozen donuts in
-    /// the chain the first box takes a donut before the hand has passed the wall, and the centred
-    /// hand then runs into it.
-    /// </summary>
-    private static readonly (string File, string Item)[] s_knownBreaks =
-    {
-    };
+    /// <summary>Rules the shipped levels are known to break, each with the item at fault (none at present).</summary>
+    private static readonly (string File, string Item)[] s_knownBreaks = { };
 
     [Fact]
     public void The_shipped_levels_keep_the_level_rules_but_for_the_known_breaks()
