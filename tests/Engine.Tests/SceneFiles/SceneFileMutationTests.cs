@@ -45,10 +45,13 @@ public class SceneFileMutationTests
             _ => Fixtures.ValidWithBroken(),
         };
         var paths = original.Paths.Where(p => p.EndsWith(".json", StringComparison.Ordinal)).OrderBy(p => p, StringComparer.Ordinal).ToArray();
-        var random = new Random(seed);
+        // Rounds are independent (each damages a fresh copy and loads it in a runtime of its own) and
+        // run side by side; each round's damage comes from a generator of its own, so a failing round
+        // is the same whatever ran beside it.
         int failedLoads = 0;
-        for (int round = 0; round < 250; round++)
+        Parallel.For(0, 250, round =>
         {
+            var random = new Random(seed * 1000 + round);
             var files = original.Clone();
             var changed = new List<string>();
             int count = 1 + random.Next(3);
@@ -61,13 +64,13 @@ public class SceneFileMutationTests
             }
             try
             {
-                failedLoads += Exercise(files);
+                Interlocked.Add(ref failedLoads, Exercise(files));
             }
             catch (Exception ex) when (ex is not Xunit.Sdk.XunitException)
             {
                 throw new Xunit.Sdk.XunitException($"round {round} ({string.Join("; ", changed)}) threw {ex}");
             }
-        }
+        });
         Assert.True(failedLoads > 100, $"only {failedLoads} loads failed: the mutations are too gentle to test anything");
     }
 

@@ -19,7 +19,8 @@ public class ShippedLevelOrderTests : GameStateTest
         // read "Level 1" ... "Level 25" exactly when every file is listed once, in order.
         var children = Enumerable.Range(0, levels.ChildCount).Select(i => levels.GetChild(i).SceneObject.Name);
         Assert.Equal(Enumerable.Range(1, DesignedLevels).Select(n => $"Level {n}"), children);
-        var files = Directory.GetFiles(Path.Combine(GameManagerScene.AssetsFolder, "levels"), "*.level.json")
+        // The test track (tracktest) is a level file of its own scene, not a designed level.
+        var files = Directory.GetFiles(Path.Combine(GameManagerScene.AssetsFolder, "levels"), "level*.level.json")
             .Select(Path.GetFileName).Order(StringComparer.Ordinal);
         Assert.Equal(Enumerable.Range(1, DesignedLevels).Select(n => $"level{n:00}.level.json"), files);
     }
