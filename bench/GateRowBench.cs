@@ -23,8 +23,7 @@ namespace Frostling.Bench;
 /// The trigger enters and leaves that the chain and the hand take part in are counted and printed
 /// per step at the end, those with the floor apart (a piece punched bigger by a gate reaches down
 /// into the floor's box), and so are the bytes allocated per step on the game's own thread (the
-/// Allocated column also counts what the runtime's other threads allocate meanwhile, a few dozen
-/// bytes per operation). The goal for bytes in steady running is none.
+/// Allocated column counts every thread of the process). The goal for bytes in steady running is none.
 ///
 /// <c>FirstLevel</c> says where each iteration runs. True: in a new runtime, like the first level
 /// of a session, whose pools (tweens, timed calls) and bounded buffers (the log's recent lines) are
