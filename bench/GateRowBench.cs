@@ -22,7 +22,14 @@ namespace Frostling.Bench;
 /// </list>
 /// The trigger enters and leaves that the chain and the hand take part in are counted and printed
 /// per step at the end, those with the floor apart (a piece punched bigger by a gate reaches down
-/// into the floor's box). The goal for bytes in steady running is none.
+/// into the floor's box), and so are the bytes allocated per step on the game's own thread (the
+/// Allocated column counts every thread of the process). The goal for bytes in steady running is none.
+///
+/// <c>FirstLevel</c> says where each iteration runs. True: in a new runtime, like the first level
+/// of a session, whose pools (tweens, timed calls) and bounded buffers (the log's recent lines) are
+/// still filling, so some of their one-time growth falls inside the measured part. False: the scene
+/// is loaded again in the runtime of the iteration before, as the game loads every later level
+/// (same seed for the random draws each time); this is steady running.
 /// </summary>
 [MemoryDiagnoser]
 [MinColumn, MedianColumn]
@@ -36,16 +43,22 @@ public class GateRowBench
     /// <summary>Running before the measured part: the gates' first contacts and the growth popups are over.</summary>
     private const int SettleSteps = 55;
     private const int WarmRuns = 40;
+    private const int Seed = 1;
 
     /// <summary>Piece spacing of a chain running at 13: the gap of 3.2 less the follow lag.</summary>
     private const float RunningSpacing = 2.46f;
 
     private static readonly SceneFileSet s_assets = SceneFileSet.Load(BenchAssets.Folder());
 
-    private HeadlessHost _host = null!;
+    private HeadlessHost? _host;
     private long _events;
     private long _floorEvents;
     private long _steps;
+    private long _threadBytes;
+
+    /// <summary>Each iteration in a new runtime (true) or in the runtime of the one before (false).</summary>
+    [Params(true, false)]
+    public bool FirstLevel { get; set; }
 
     /// <summary>Counts the trigger enters and leaves of the object it is on, those with the floor apart.</summary>
     private sealed class TriggerTally : Component
@@ -75,17 +88,25 @@ public class GateRowBench
         _events = 0;
         _floorEvents = 0;
         _steps = 0;
+        _threadBytes = 0;
     }
 
     [IterationSetup]
     public void Load()
     {
-        _host?.Dispose();
-        StaticState.ResetForTests();
-        _host = new HeadlessHost(seed: 1);
-        BuiltinAssets.Register(_host.Runtime.Assets);
-        _host.BuildList = s_assets.CreateBuildList();
-        GameRuntime.Current = _host.Runtime;
+        if (FirstLevel || _host is null)
+        {
+            _host?.Dispose();
+            StaticState.ResetForTests();
+            _host = new HeadlessHost(seed: Seed);
+            BuiltinAssets.Register(_host.Runtime.Assets);
+            _host.BuildList = s_assets.CreateBuildList();
+            GameRuntime.Current = _host.Runtime;
+        }
+        else
+        {
+            _host.Runtime.Random.Reseed(Seed);
+        }
         _host.LoadScene(TrackTestIndex);
         _host.Step();
 
@@ -118,7 +139,10 @@ public class GateRowBench
     public void Cleanup()
     {
         if (_steps > 0)
+        {
             Console.WriteLine($"// gate row: {(double)_events / _steps:0.00} trigger enters and leaves of the chain and the hand per step, {(double)_floorEvents / _steps:0.00} of them with the floor ({_events} in {_steps} steps)");
+            Console.WriteLine($"// gate row: {(double)_threadBytes / _steps:0.0} B allocated per step on the game's own thread (the Allocated column counts every thread)");
+        }
         _host?.Dispose();
         StaticState.ResetForTests();
     }
@@ -128,7 +152,9 @@ public class GateRowBench
     public void StepAndFrame()
     {
         long before = TriggerTally.Count, floorBefore = TriggerTally.WithFloor;
+        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         Run(0.02f);
+        _threadBytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         _events += TriggerTally.Count - before;
         _floorEvents += TriggerTally.WithFloor - floorBefore;
         _steps += StepsPerOp;
@@ -140,7 +166,7 @@ public class GateRowBench
 
     private void Run(float frameSeconds)
     {
-        var runtime = _host.Runtime;
+        var runtime = _host!.Runtime;
         for (int i = 0; i < StepsPerOp; i++) runtime.RunFrame(frameSeconds);
     }
 }

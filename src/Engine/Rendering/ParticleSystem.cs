@@ -11,8 +11,11 @@ namespace Frostling.Engine;
 /// <see cref="EmissionRate"/> particles a second plus each burst whose time falls in
 /// [0, <see cref="Duration"/>); a looping run starts over when the duration ends.
 /// <see cref="Stop"/> ends emission and lets the live particles finish; <see cref="Clear"/>
-/// removes them. Live particles sit in a buffer of <see cref="MaxParticles"/> made once, so a
-/// frame of simulation allocates nothing; <see cref="Particles"/> is what the renderer draws.
+/// removes them. Live particles sit in a buffer made when the system is first enabled (when its
+/// object is created or copied, not when the effect first plays), as large as one run of the effect
+/// can have alive at once; should more come (a run replayed while the last one's particles live),
+/// it grows, up to <see cref="MaxParticles"/>. So neither a frame of simulation nor a play
+/// allocates; <see cref="Particles"/> is what the renderer draws.
 ///
 /// The system advances in its late-frame step on the engine clock. Its random numbers come from a
 /// source of its own, seeded by <see cref="Seed"/> or, when that is 0, from the runtime's seed and
@@ -34,6 +37,7 @@ public sealed class ParticleSystem : Component
     [NotCopied] private float _delayLeft;
     [NotCopied] private float _emitDebt;
     [NotCopied] private RandomSource? _random;
+    [NotCopied] private bool _seeded;
     private int _maxParticles = 1000;
 
     // ---------------------------------------------------------------- settings
@@ -111,7 +115,8 @@ public sealed class ParticleSystem : Component
             int n = Math.Max(1, value);
             if (n == _maxParticles) return;
             _maxParticles = n;
-            if (_particles is null) return;
+            // A smaller buffer grows on demand; a larger one is cut down to the new most.
+            if (_particles is null || _particles.Length <= n) return;
             var resized = new Particle[n];
             _alive = Math.Min(_alive, n);
             Array.Copy(_particles, resized, _alive);
@@ -171,13 +176,20 @@ public sealed class ParticleSystem : Component
     public void Emit(int count)
     {
         var buffer = Buffer();
-        for (int i = 0; i < count && _alive < buffer.Length; i++) Spawn(ref buffer[_alive++]);
+        for (int i = 0; i < count; i++)
+        {
+            if (_alive == buffer.Length && !Grow(out buffer)) break;
+            Spawn(ref buffer[_alive++]);
+        }
     }
 
     // ---------------------------------------------------------------- lifecycle
 
     protected internal override void OnEnable()
     {
+        // Made here rather than on the first particle, so that playing the effect allocates nothing.
+        Buffer();
+        _random ??= new RandomSource(0);
         RenderRegistry.For(Runtime).Add(this);
         if (PlayOnEnable) Play();
     }
@@ -202,6 +214,7 @@ public sealed class ParticleSystem : Component
         _delayLeft = 0f;
         _emitDebt = 0f;
         _random = null;
+        _seeded = false;
     }
 
     // ---------------------------------------------------------------- simulation
@@ -209,8 +222,12 @@ public sealed class ParticleSystem : Component
     private void Simulate(float dt)
     {
         if (dt <= 0f) return;
-        // A system that has never emitted has nothing to move: its buffer waits for the first particle.
-        if (_particles is null && !_emitting) return;
+        // Nothing alive and nothing to emit: nothing to move (a run that has ended is over).
+        if (_alive == 0 && !_emitting)
+        {
+            _playing = false;
+            return;
+        }
         var buffer = Buffer();
         Vector3 pull = Gravity * GravityModifier;
         if (SimulationSpace == ParticleSpace.Local) pull = Vector3.Transform(pull, Quaternion.Inverse(Transform.Rotation));
@@ -356,7 +373,51 @@ public sealed class ParticleSystem : Component
         return new Vector3(r * MathF.Cos(angle), r * MathF.Sin(angle), z);
     }
 
-    private Particle[] Buffer() => _particles ??= new Particle[_maxParticles];
+    private Particle[] Buffer() => _particles ??= new Particle[PeakAlive()];
 
-    private RandomSource Random() => _random ??= new RandomSource(Seed != 0 ? Seed : RenderRegistry.For(Runtime).NextParticleSeed());
+    /// <summary>A full buffer doubles, up to <see cref="MaxParticles"/>; false when it is already that large.</summary>
+    private bool Grow(out Particle[] buffer)
+    {
+        buffer = _particles!;
+        if (buffer.Length >= _maxParticles) return false;
+        Array.Resize(ref _particles, Math.Min(_maxParticles, buffer.Length * 2));
+        buffer = _particles;
+        return true;
+    }
+
+    /// <summary>
+    /// The most particles one run of the settings can have alive at once (at most <see cref="MaxParticles"/>):
+    /// those born within one lifetime, from the rate (over the run, for one that does not loop) and the
+    /// bursts of every cycle a lifetime spans.
+    /// </summary>
+    private int PeakAlive()
+    {
+        float duration = Math.Max(Duration, ShortestDuration);
+        float lifetime = Math.Max(StartLifetime, 1e-4f);
+        long burst = 0;
+        foreach (var b in Bursts)
+        {
+            if (b.Time < duration) burst += Math.Max(0, b.Count);
+        }
+        double rate = Math.Max(0f, EmissionRate);
+        double peak = Looping
+            ? rate * lifetime + burst * (Math.Ceiling(lifetime / duration) + 1)
+            : rate * Math.Min(lifetime, duration) + burst;
+        return (int)Math.Clamp(Math.Ceiling(peak) + 1, 1, _maxParticles);
+    }
+
+    /// <summary>
+    /// The system's random source. It is seeded on first use, so the runtime's seeds go out in the
+    /// order systems first emit; the object itself is made with the buffer.
+    /// </summary>
+    private RandomSource Random()
+    {
+        var random = _random ??= new RandomSource(0);
+        if (!_seeded)
+        {
+            random.Reseed(Seed != 0 ? Seed : RenderRegistry.For(Runtime).NextParticleSeed());
+            _seeded = true;
+        }
+        return random;
+    }
 }

@@ -9,6 +9,7 @@ public sealed class RoutineScheduler
 {
     private readonly EngineRuntime _runtime;
     private readonly List<Routine> _routines = new();
+    private readonly Stack<Routine> _freeTimedCalls = new();
     private bool _dirty;
 
     internal RoutineScheduler(EngineRuntime runtime) => _runtime = runtime;
@@ -25,12 +26,41 @@ public sealed class RoutineScheduler
 
     internal Routine Start(Component owner, IEnumerator<Wait> body, string? name)
     {
-        var routine = new Routine(owner, body, name) { StartedFrame = _runtime.Time.FrameCount };
+        var routine = new Routine(owner, body, name);
+        Launch(routine);
+        return routine;
+    }
+
+    /// <summary>
+    /// Starts on <paramref name="owner"/> the routine <c>yield return Wait.Seconds(seconds); action(argument);</c>:
+    /// it resumes, and stops with its owner (destroyed or inactive, or <c>StopAllRoutines</c>), exactly
+    /// as that routine started with <c>StartRoutine</c> would. No handle is given out, so the scheduler
+    /// reuses the call's bookkeeping once it has ended and starting one allocates nothing: for the
+    /// small timed acts of play, such as taking a popup away a second after it showed. Give a static
+    /// lambda or a cached delegate, so that the call site allocates nothing either.
+    /// </summary>
+    public void StartTimedCall<T>(Component owner, float seconds, Action<T> action, T argument) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        ArgumentNullException.ThrowIfNull(action);
+        ArgumentNullException.ThrowIfNull(argument);
+        var routine = _freeTimedCalls.Count > 0 ? _freeTimedCalls.Pop() : new Routine(new TimedCall());
+        ((TimedCall)routine.Body).Set(seconds, action, argument);
+        routine.Reuse(owner);
+        Launch(routine);
+    }
+
+    /// <summary>Runs a new routine's body to its first wait and lists it if it goes on.</summary>
+    private void Launch(Routine routine)
+    {
+        var owner = routine.Owner;
+        routine.StartedFrame = _runtime.Time.FrameCount;
         if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
         {
-            _runtime.Log.Warning($"routine {name ?? "(anonymous)"} was not started: '{owner.Name}' is inactive");
+            _runtime.Log.Warning($"routine {routine.Name ?? "(anonymous)"} was not started: '{owner.Name}' is inactive");
             routine.IsRunning = false;
-            return routine;
+            TakeBack(routine);
+            return;
         }
         Advance(routine);
         if (routine.IsRunning)
@@ -38,7 +68,20 @@ public sealed class RoutineScheduler
             routine.InList = true;
             _routines.Add(routine);
         }
-        return routine;
+        else
+        {
+            TakeBack(routine);
+        }
+    }
+
+    /// <summary>A reusable routine that has ended goes back to the free list (others are simply dropped).</summary>
+    private void TakeBack(Routine routine)
+    {
+        if (!routine.IsReusable) return;
+        ((TimedCall)routine.Body).Clear();
+        routine.Forget();
+        routine.InList = false;
+        _freeTimedCalls.Push(routine);
     }
 
     internal void Stop(Routine routine)
@@ -158,13 +201,24 @@ public sealed class RoutineScheduler
 
     private void Compact()
     {
-        _routines.RemoveAll(static r => !r.IsRunning);
+        int write = 0;
+        for (int read = 0; read < _routines.Count; read++)
+        {
+            var r = _routines[read];
+            if (r.IsRunning) _routines[write++] = r;
+            else TakeBack(r);
+        }
+        _routines.RemoveRange(write, _routines.Count - write);
         _dirty = false;
     }
 
     internal void Clear()
     {
-        foreach (var r in _routines) r.IsRunning = false;
+        foreach (var r in _routines)
+        {
+            r.IsRunning = false;
+            TakeBack(r);
+        }
         _routines.Clear();
     }
 }

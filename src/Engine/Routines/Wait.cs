@@ -59,7 +59,16 @@ public sealed class Routine
         Name = name;
     }
 
-    public Component Owner { get; }
+    /// <summary>A routine of the scheduler's own reusable bookkeeping (a timed call), never handed out.</summary>
+    internal Routine(TimedCall body)
+    {
+        Owner = null!;
+        Body = body;
+        IsReusable = true;
+        IsRunning = false;
+    }
+
+    public Component Owner { get; private set; }
     public string? Name { get; }
     internal IEnumerator<Wait> Body { get; }
     internal Wait Current;
@@ -68,5 +77,88 @@ public sealed class Routine
     internal long StartedStep;
     internal bool InList;
 
+    /// <summary>Set for timed calls: no handle exists, so the scheduler takes the routine back when it ends.</summary>
+    internal bool IsReusable { get; }
+
     public bool IsRunning { get; internal set; } = true;
+
+    /// <summary>A reusable routine back in the free list keeps nothing of its last call alive.</summary>
+    internal void Forget() => Owner = null!;
+
+    /// <summary>Readies a reusable routine for a new timed call on <paramref name="owner"/>.</summary>
+    internal void Reuse(Component owner)
+    {
+        Owner = owner;
+        Current = default;
+        ResumeAt = 0;
+        StartedStep = 0;
+        InList = false;
+        IsRunning = true;
+    }
+}
+
+/// <summary>
+/// The body of a timed call: <c>yield return Wait.Seconds(seconds); action(argument);</c>, written out
+/// by hand so that one object serves call after call.
+/// </summary>
+internal sealed class TimedCall : IEnumerator<Wait>
+{
+    private float _seconds;
+    private Delegate? _action;
+    private object? _argument;
+    private Action<Delegate, object>? _invoke;
+    private int _state;
+
+    public Wait Current { get; private set; }
+
+    object System.Collections.IEnumerator.Current => Current;
+
+    public void Set<T>(float seconds, Action<T> action, T argument) where T : class
+    {
+        _seconds = seconds;
+        _action = action;
+        _argument = argument;
+        _invoke = Invoker<T>.Call;
+        _state = 0;
+        Current = default;
+    }
+
+    public bool MoveNext()
+    {
+        switch (_state)
+        {
+            case 0:
+                _state = 1;
+                Current = Wait.Seconds(_seconds);
+                return true;
+            case 1:
+            {
+                _state = 2;
+                var (invoke, action, argument) = (_invoke!, _action!, _argument!);
+                Clear();
+                invoke(action, argument);
+                return false;
+            }
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>Lets go of the action and its argument (when the call is made, or stopped unmade).</summary>
+    public void Clear()
+    {
+        _action = null;
+        _argument = null;
+        _invoke = null;
+    }
+
+    public void Reset() => throw new NotSupportedException("a timed call runs once");
+
+    public void Dispose() { }
+
+    /// <summary>Calls an <c>Action&lt;T&gt;</c> kept as a plain delegate, without a closure per call.</summary>
+    private static class Invoker<T> where T : class
+    {
+        public static readonly Action<Delegate, object> Call = static (action, argument) => ((Action<T>)action)((T)argument);
+    }
 }

@@ -2,21 +2,28 @@ using System.Numerics;
 
 namespace Frostling.Engine;
 
+// Each kind's storage is reused from tween to tween: its Set method gives it every value a tween
+// of the kind needs, and ReleaseReferences lets go of the transform once the tween has ended.
+
 /// <summary>Moves to a position, in world space or in the parent's space.</summary>
-internal sealed class MoveTween : Tween
+internal sealed class MoveTween : TweenCore
 {
-    private readonly Transform _transform;
-    private readonly Vector3 _end;
-    private readonly bool _local;
+    private Transform _transform = null!;
+    private Vector3 _end;
+    private bool _local;
     private Vector3 _from;
     private Vector3 _to;
 
-    public MoveTween(Transform transform, Vector3 end, float duration, bool local) : base(transform, duration)
+    public MoveTween Set(Transform transform, Vector3 end, float duration, bool local)
     {
+        Init(transform, duration);
         _transform = transform;
         _end = end;
         _local = local;
+        return this;
     }
+
+    private protected override void ReleaseReferences() => _transform = null!;
 
     protected override void Begin()
     {
@@ -36,22 +43,26 @@ internal sealed class MoveTween : Tween
 /// Moves one coordinate only; the other two are read fresh every frame, so other motion on
 /// those axes (a drag, another tween) carries on undisturbed.
 /// </summary>
-internal sealed class AxisMoveTween : Tween
+internal sealed class AxisMoveTween : TweenCore
 {
-    private readonly Transform _transform;
-    private readonly int _axis;
-    private readonly float _end;
-    private readonly bool _local;
+    private Transform _transform = null!;
+    private int _axis;
+    private float _end;
+    private bool _local;
     private float _from;
     private float _to;
 
-    public AxisMoveTween(Transform transform, int axis, float end, float duration, bool local) : base(transform, duration)
+    public AxisMoveTween Set(Transform transform, int axis, float end, float duration, bool local)
     {
+        Init(transform, duration);
         _transform = transform;
         _axis = axis;
         _end = end;
         _local = local;
+        return this;
     }
+
+    private protected override void ReleaseReferences() => _transform = null!;
 
     protected override void Begin()
     {
@@ -77,20 +88,24 @@ internal sealed class AxisMoveTween : Tween
 }
 
 /// <summary>Turns to a rotation given as Euler angles, the short way round.</summary>
-internal sealed class RotateToTween : Tween
+internal sealed class RotateToTween : TweenCore
 {
-    private readonly Transform _transform;
-    private readonly Vector3 _eulerDegrees;
-    private readonly bool _local;
+    private Transform _transform = null!;
+    private Vector3 _eulerDegrees;
+    private bool _local;
     private Quaternion _from;
     private Quaternion _to;
 
-    public RotateToTween(Transform transform, Vector3 eulerDegrees, float duration, bool local) : base(transform, duration)
+    public RotateToTween Set(Transform transform, Vector3 eulerDegrees, float duration, bool local)
     {
+        Init(transform, duration);
         _transform = transform;
         _eulerDegrees = eulerDegrees;
         _local = local;
+        return this;
     }
+
+    private protected override void ReleaseReferences() => _transform = null!;
 
     protected override void Begin()
     {
@@ -112,30 +127,39 @@ internal sealed class RotateToTween : Tween
 /// full spins rather than no motion at all. Either Euler angles about the transform's own axes,
 /// or an angle about an axis given in world space.
 /// </summary>
-internal sealed class RotateByTween : Tween
+internal sealed class RotateByTween : TweenCore
 {
-    private readonly Transform _transform;
-    private readonly Vector3 _eulerDegrees;
-    private readonly Vector3? _worldAxis;
-    private readonly float _degrees;
+    private Transform _transform = null!;
+    private Vector3 _eulerDegrees;
+    private Vector3? _worldAxis;
+    private float _degrees;
     private Quaternion _from;
     private Vector3 _parentAxis;
 
     /// <summary>By Euler angles about the transform's own axes.</summary>
-    public RotateByTween(Transform transform, Vector3 eulerDegrees, float duration) : base(transform, duration)
+    public RotateByTween Set(Transform transform, Vector3 eulerDegrees, float duration)
     {
+        Init(transform, duration);
         _transform = transform;
         _eulerDegrees = eulerDegrees;
+        _worldAxis = null;
+        _degrees = 0f;
+        return this;
     }
 
     /// <summary>By an angle about an axis in world space.</summary>
-    public RotateByTween(Transform transform, Vector3 worldAxis, float degrees, float duration) : base(transform, duration)
+    public RotateByTween Set(Transform transform, Vector3 worldAxis, float degrees, float duration)
     {
+        Init(transform, duration);
         if (worldAxis.LengthSquared() < 1e-12f) throw new ArgumentException("the axis to turn about has no length", nameof(worldAxis));
         _transform = transform;
+        _eulerDegrees = Vector3.Zero;
         _worldAxis = Vector3.Normalize(worldAxis);
         _degrees = degrees;
+        return this;
     }
+
+    private protected override void ReleaseReferences() => _transform = null!;
 
     protected override void Begin()
     {
@@ -166,16 +190,17 @@ internal sealed class RotateByTween : Tween
 }
 
 /// <summary>Scales to a local scale, or (from mode) jumps to a given scale and grows back to the current one.</summary>
-internal sealed class ScaleTween : Tween
+internal sealed class ScaleTween : TweenCore
 {
-    private readonly Transform _transform;
-    private readonly Vector3 _end;
-    private readonly bool _fromMode;
+    private Transform _transform = null!;
+    private Vector3 _end;
+    private bool _fromMode;
     private Vector3 _from;
     private Vector3 _to;
 
-    public ScaleTween(Transform transform, Vector3 value, float duration, bool fromMode) : base(transform, duration)
+    public ScaleTween Set(Transform transform, Vector3 value, float duration, bool fromMode)
     {
+        Init(transform, duration);
         _transform = transform;
         _fromMode = fromMode;
         if (fromMode)
@@ -188,7 +213,10 @@ internal sealed class ScaleTween : Tween
         {
             _end = value;
         }
+        return this;
     }
+
+    private protected override void ReleaseReferences() => _transform = null!;
 
     protected override void Begin()
     {
@@ -210,26 +238,29 @@ internal enum PunchChannel
 /// A shake about the start value in the direction of a punch vector: it swings out, back past
 /// the start (by <c>elasticity</c>), and dies away, ending exactly on the start value.
 /// </summary>
-internal sealed class PunchTween : Tween
+internal sealed class PunchTween : TweenCore
 {
-    private readonly Transform _transform;
-    private readonly PunchChannel _channel;
-    private readonly Vector3 _punch;
-    private readonly float _vibrato;
-    private readonly float _elasticity;
+    private Transform _transform = null!;
+    private PunchChannel _channel;
+    private Vector3 _punch;
+    private float _vibrato;
+    private float _elasticity;
     private Vector3 _startVector;
     private Quaternion _startRotation;
 
-    public PunchTween(Transform transform, PunchChannel channel, Vector3 punch, float duration, int vibrato, float elasticity)
-        : base(transform, duration, Ease.Linear)
+    public PunchTween Set(Transform transform, PunchChannel channel, Vector3 punch, float duration, int vibrato, float elasticity)
     {
+        Init(transform, duration, Ease.Linear);
         if (vibrato < 1) throw new ArgumentOutOfRangeException(nameof(vibrato), vibrato, "a punch swings at least once");
         _transform = transform;
         _channel = channel;
         _punch = punch;
         _vibrato = vibrato;
         _elasticity = Math.Clamp(elasticity, 0f, 1f);
+        return this;
     }
+
+    private protected override void ReleaseReferences() => _transform = null!;
 
     protected override void Begin()
     {
@@ -266,23 +297,27 @@ internal sealed class PunchTween : Tween
 /// Hops to a world position in a number of arcs, each rising <c>power</c> above the straight
 /// line to the target, and lands exactly on it.
 /// </summary>
-internal sealed class JumpTween : Tween
+internal sealed class JumpTween : TweenCore
 {
-    private readonly Transform _transform;
-    private readonly Vector3 _end;
-    private readonly float _power;
-    private readonly int _jumps;
+    private Transform _transform = null!;
+    private Vector3 _end;
+    private float _power;
+    private int _jumps;
     private Vector3 _from;
     private Vector3 _to;
 
-    public JumpTween(Transform transform, Vector3 end, float power, int jumps, float duration) : base(transform, duration, Ease.Linear)
+    public JumpTween Set(Transform transform, Vector3 end, float power, int jumps, float duration)
     {
+        Init(transform, duration, Ease.Linear);
         if (jumps < 1) throw new ArgumentOutOfRangeException(nameof(jumps), jumps, "a jump makes at least one hop");
         _transform = transform;
         _end = end;
         _power = power;
         _jumps = jumps;
+        return this;
     }
+
+    private protected override void ReleaseReferences() => _transform = null!;
 
     protected override void Begin()
     {

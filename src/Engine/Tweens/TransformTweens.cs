@@ -19,54 +19,54 @@ public static class TransformTweens
 
     /// <summary>Moves to a world position.</summary>
     public static Tween MoveTo(this Transform transform, Vector3 position, float duration)
-        => Start(transform, new MoveTween(transform, position, duration, local: false));
+        => Start(transform, Tweens(transform).Moves.Rent().Set(transform, position, duration, local: false));
 
     /// <summary>Moves to a position in the parent's space.</summary>
     public static Tween LocalMoveTo(this Transform transform, Vector3 localPosition, float duration)
-        => Start(transform, new MoveTween(transform, localPosition, duration, local: true));
+        => Start(transform, Tweens(transform).Moves.Rent().Set(transform, localPosition, duration, local: true));
 
     /// <summary>Moves the world x coordinate only.</summary>
-    public static Tween MoveXTo(this Transform transform, float x, float duration) => Start(transform, new AxisMoveTween(transform, 0, x, duration, local: false));
+    public static Tween MoveXTo(this Transform transform, float x, float duration) => Start(transform, Tweens(transform).AxisMoves.Rent().Set(transform, 0, x, duration, local: false));
 
     /// <summary>Moves the world y coordinate only.</summary>
-    public static Tween MoveYTo(this Transform transform, float y, float duration) => Start(transform, new AxisMoveTween(transform, 1, y, duration, local: false));
+    public static Tween MoveYTo(this Transform transform, float y, float duration) => Start(transform, Tweens(transform).AxisMoves.Rent().Set(transform, 1, y, duration, local: false));
 
     /// <summary>Moves the world z coordinate only.</summary>
-    public static Tween MoveZTo(this Transform transform, float z, float duration) => Start(transform, new AxisMoveTween(transform, 2, z, duration, local: false));
+    public static Tween MoveZTo(this Transform transform, float z, float duration) => Start(transform, Tweens(transform).AxisMoves.Rent().Set(transform, 2, z, duration, local: false));
 
     /// <summary>Moves the local x coordinate only.</summary>
-    public static Tween LocalMoveXTo(this Transform transform, float x, float duration) => Start(transform, new AxisMoveTween(transform, 0, x, duration, local: true));
+    public static Tween LocalMoveXTo(this Transform transform, float x, float duration) => Start(transform, Tweens(transform).AxisMoves.Rent().Set(transform, 0, x, duration, local: true));
 
     /// <summary>Moves the local y coordinate only.</summary>
-    public static Tween LocalMoveYTo(this Transform transform, float y, float duration) => Start(transform, new AxisMoveTween(transform, 1, y, duration, local: true));
+    public static Tween LocalMoveYTo(this Transform transform, float y, float duration) => Start(transform, Tweens(transform).AxisMoves.Rent().Set(transform, 1, y, duration, local: true));
 
     /// <summary>Moves the local z coordinate only.</summary>
-    public static Tween LocalMoveZTo(this Transform transform, float z, float duration) => Start(transform, new AxisMoveTween(transform, 2, z, duration, local: true));
+    public static Tween LocalMoveZTo(this Transform transform, float z, float duration) => Start(transform, Tweens(transform).AxisMoves.Rent().Set(transform, 2, z, duration, local: true));
 
     /// <summary>
     /// Hops to a world position in <paramref name="jumps"/> arcs, each rising
     /// <paramref name="jumpPower"/> above the straight line, landing exactly on the target.
     /// </summary>
     public static Tween JumpTo(this Transform transform, Vector3 position, float jumpPower, int jumps, float duration)
-        => Start(transform, new JumpTween(transform, position, jumpPower, jumps, duration));
+        => Start(transform, Tweens(transform).Jumps.Rent().Set(transform, position, jumpPower, jumps, duration));
 
     // ---------------------------------------------------------------- turning
 
     /// <summary>Turns to a world rotation given as Euler angles, the short way round.</summary>
     public static Tween RotateTo(this Transform transform, Vector3 eulerDegrees, float duration)
-        => Start(transform, new RotateToTween(transform, eulerDegrees, duration, local: false));
+        => Start(transform, Tweens(transform).RotationsTo.Rent().Set(transform, eulerDegrees, duration, local: false));
 
     /// <summary>Turns to a local rotation given as Euler angles, the short way round.</summary>
     public static Tween LocalRotateTo(this Transform transform, Vector3 eulerDegrees, float duration)
-        => Start(transform, new RotateToTween(transform, eulerDegrees, duration, local: true));
+        => Start(transform, Tweens(transform).RotationsTo.Rent().Set(transform, eulerDegrees, duration, local: true));
 
     /// <summary>Turns by Euler angles about the transform's own axes; full turns are played out, not skipped.</summary>
     public static Tween RotateBy(this Transform transform, Vector3 eulerDegrees, float duration)
-        => Start(transform, new RotateByTween(transform, eulerDegrees, duration));
+        => Start(transform, Tweens(transform).RotationsBy.Rent().Set(transform, eulerDegrees, duration));
 
     /// <summary>Turns by <paramref name="degrees"/> about an axis in world space; full turns are played out, not skipped.</summary>
     public static Tween SpinAbout(this Transform transform, Vector3 worldAxis, float degrees, float duration)
-        => Start(transform, new RotateByTween(transform, worldAxis, degrees, duration));
+        => Start(transform, Tweens(transform).RotationsBy.Rent().Set(transform, worldAxis, degrees, duration));
 
     /// <summary>Makes <paramref name="turns"/> whole turns about an axis in world space, ending exactly as it began.</summary>
     public static Tween SpinTurns(this Transform transform, Vector3 worldAxis, int turns, float duration)
@@ -75,14 +75,14 @@ public static class TransformTweens
     // ---------------------------------------------------------------- scaling
 
     public static Tween ScaleTo(this Transform transform, Vector3 scale, float duration)
-        => Start(transform, new ScaleTween(transform, scale, duration, fromMode: false));
+        => Start(transform, Tweens(transform).Scales.Rent().Set(transform, scale, duration, fromMode: false));
 
     public static Tween ScaleTo(this Transform transform, float uniformScale, float duration)
         => transform.ScaleTo(new Vector3(uniformScale), duration);
 
     /// <summary>Sets the scale to <paramref name="scale"/> at once and grows (or shrinks) back to the current scale.</summary>
     public static Tween ScaleFrom(this Transform transform, Vector3 scale, float duration)
-        => Start(transform, new ScaleTween(transform, scale, duration, fromMode: true));
+        => Start(transform, Tweens(transform).Scales.Rent().Set(transform, scale, duration, fromMode: true));
 
     public static Tween ScaleFrom(this Transform transform, float uniformScale, float duration)
         => transform.ScaleFrom(new Vector3(uniformScale), duration);
@@ -95,15 +95,15 @@ public static class TransformTweens
     /// (0 to 1), and returns exactly to the start.
     /// </summary>
     public static Tween PunchScale(this Transform transform, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f)
-        => Start(transform, new PunchTween(transform, PunchChannel.Scale, punch, duration, vibrato, elasticity));
+        => Start(transform, Tweens(transform).Punches.Rent().Set(transform, PunchChannel.Scale, punch, duration, vibrato, elasticity));
 
     /// <summary>Shakes the local rotation by up to <paramref name="punchDegrees"/> (Euler angles) and returns exactly to the start.</summary>
     public static Tween PunchRotation(this Transform transform, Vector3 punchDegrees, float duration, int vibrato = 10, float elasticity = 1f)
-        => Start(transform, new PunchTween(transform, PunchChannel.Rotation, punchDegrees, duration, vibrato, elasticity));
+        => Start(transform, Tweens(transform).Punches.Rent().Set(transform, PunchChannel.Rotation, punchDegrees, duration, vibrato, elasticity));
 
     /// <summary>Shakes the local position by up to <paramref name="punch"/> and returns exactly to the start.</summary>
     public static Tween PunchPosition(this Transform transform, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f)
-        => Start(transform, new PunchTween(transform, PunchChannel.Position, punch, duration, vibrato, elasticity));
+        => Start(transform, Tweens(transform).Punches.Rent().Set(transform, PunchChannel.Position, punch, duration, vibrato, elasticity));
 
     // ---------------------------------------------------------------- stopping
 
@@ -113,5 +113,7 @@ public static class TransformTweens
     /// <summary>True while some tween on this transform or its object is unfinished.</summary>
     public static bool IsTweening(this Transform transform) => transform.SceneObject.Runtime.Tweens.IsTweening(transform);
 
-    private static Tween Start(Transform transform, Tween tween) => transform.SceneObject.Runtime.Tweens.Add(tween);
+    private static TweenRunner Tweens(Transform transform) => transform.SceneObject.Runtime.Tweens;
+
+    private static Tween Start(Transform transform, TweenCore tween) => Tweens(transform).Add(tween);
 }

@@ -13,14 +13,28 @@ namespace Frostling.Engine;
 /// </code>
 /// Tweens created while the runner is playing (from a callback) begin with the next frame;
 /// killing from a callback is safe. Playing allocates nothing: tweens sit in one list that is
-/// compacted in place.
+/// compacted in place, and an ended tween's storage goes to a free list of its kind, from which the
+/// next tween of that kind is made (see <see cref="Tween"/> for what this means to kept handles).
 /// </summary>
 public sealed class TweenRunner
 {
     private readonly EngineRuntime _runtime;
-    private readonly List<Tween> _tweens = new();
-    private readonly List<Tween> _added = new();
+    private readonly List<TweenCore> _tweens = new();
+    private readonly List<TweenCore> _added = new();
     private bool _updating;
+
+    internal readonly TweenPool<MoveTween> Moves = new();
+    internal readonly TweenPool<AxisMoveTween> AxisMoves = new();
+    internal readonly TweenPool<RotateToTween> RotationsTo = new();
+    internal readonly TweenPool<RotateByTween> RotationsBy = new();
+    internal readonly TweenPool<ScaleTween> Scales = new();
+    internal readonly TweenPool<PunchTween> Punches = new();
+    internal readonly TweenPool<JumpTween> Jumps = new();
+    private readonly TweenPool<ValueTween<float>> _floats = new();
+    private readonly TweenPool<ValueTween<Vector3>> _vectors = new();
+    private readonly TweenPool<ValueTween<Color>> _colors = new();
+    private readonly TweenPool<WaitTween> _waits = new();
+    private readonly TweenPool<SequenceTween> _sequences = new();
 
     internal TweenRunner(EngineRuntime runtime) => _runtime = runtime;
 
@@ -64,7 +78,7 @@ public sealed class TweenRunner
         KillMatching(_added, null, complete);
     }
 
-    private static void KillMatching(List<Tween> list, object? target, bool complete)
+    private static void KillMatching(List<TweenCore> list, object? target, bool complete)
     {
         // Only the tweens present now: callbacks of completed ones may add more.
         int count = list.Count;
@@ -79,7 +93,7 @@ public sealed class TweenRunner
     }
 
     /// <summary>Finished, or part of a sequence that has finished (and so will never play it).</summary>
-    private static bool IsOver(Tween t)
+    private static bool IsOver(TweenCore t)
     {
         for (var x = t; x is not null; x = x.Parent)
         {
@@ -88,7 +102,7 @@ public sealed class TweenRunner
         return false;
     }
 
-    private static bool Matches(Tween tween, object target)
+    private static bool Matches(TweenCore tween, object target)
     {
         if (ReferenceEquals(tween.Target, target)) return true;
         var obj = target switch
@@ -108,13 +122,13 @@ public sealed class TweenRunner
     /// <paramref name="target"/> so the tween can be killed with it and stops when it is destroyed.
     /// </summary>
     public Tween FloatTo(Func<float> getter, Action<float> setter, float end, float duration, object? target = null)
-        => Add(new ValueTween<float>(target, getter, setter, end, duration, ValueKinds.AddFloat, ValueKinds.BlendFloat));
+        => Add(_floats.Rent().Set(target, getter, setter, end, duration, ValueKinds.AddFloat, ValueKinds.BlendFloat));
 
     public Tween Vector3To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration, object? target = null)
-        => Add(new ValueTween<Vector3>(target, getter, setter, end, duration, ValueKinds.AddVector, ValueKinds.BlendVector));
+        => Add(_vectors.Rent().Set(target, getter, setter, end, duration, ValueKinds.AddVector, ValueKinds.BlendVector));
 
     public Tween ColorTo(Func<Color> getter, Action<Color> setter, Color end, float duration, object? target = null)
-        => Add(new ValueTween<Color>(target, getter, setter, end, duration, ValueKinds.AddColor, ValueKinds.BlendColor));
+        => Add(_colors.Rent().Set(target, getter, setter, end, duration, ValueKinds.AddColor, ValueKinds.BlendColor));
 
     /// <summary>
     /// Calls <paramref name="action"/> after <paramref name="seconds"/> of engine time. Killing with
@@ -123,19 +137,27 @@ public sealed class TweenRunner
     public Tween DelayedCall(float seconds, Action action, object? target = null)
     {
         ArgumentNullException.ThrowIfNull(action);
-        return Add(new WaitTween(target, Math.Max(0f, seconds))).OnComplete(action);
+        return Add(_waits.Rent().Set(target, Math.Max(0f, seconds))).OnComplete(action);
     }
 
     /// <summary>An empty sequence to append tweens, pauses and calls to; it plays from the next frame.</summary>
-    public TweenSequence Sequence(object? target = null) => Add(new TweenSequence(target));
+    public TweenSequence Sequence(object? target = null)
+    {
+        var sequence = _sequences.Rent().Set(this, target);
+        Add(sequence);
+        return new TweenSequence(sequence);
+    }
+
+    /// <summary>A wait of its own for a sequence's timeline (played by the sequence, not listed here).</summary>
+    internal Tween Pause(float seconds) => _waits.Rent().Set(null, seconds).Handle;
 
     // ---------------------------------------------------------------- playing
 
-    internal T Add<T>(T tween) where T : Tween
+    internal Tween Add(TweenCore tween)
     {
         if (_updating) _added.Add(tween);
         else _tweens.Add(tween);
-        return tween;
+        return tween.Handle;
     }
 
     internal void Update(float dt)
@@ -174,9 +196,9 @@ public sealed class TweenRunner
         {
             var t = _tweens[read];
             // Tweens inside a sequence stay listed while they play, so that killing their target finds them.
-            if (IsOver(t))
+            if (t.IsPooled || IsOver(t))
             {
-                t.Abandon();
+                PutAway(t);
                 continue;
             }
             _tweens[write++] = t;
@@ -184,8 +206,22 @@ public sealed class TweenRunner
         _tweens.RemoveRange(write, _tweens.Count - write);
         if (_added.Count > 0)
         {
-            foreach (var t in _added) if (!IsOver(t)) _tweens.Add(t);
+            foreach (var t in _added)
+            {
+                if (t.IsPooled || IsOver(t)) PutAway(t);
+                else _tweens.Add(t);
+            }
             _added.Clear();
         }
+    }
+
+    /// <summary>
+    /// A tween leaving the list for good. Its storage is reused unless it is part of a sequence: parts go
+    /// back with their sequence, since a sequence still playing may step a part again after a loop.
+    /// </summary>
+    private static void PutAway(TweenCore t)
+    {
+        t.Abandon();
+        if (t.Parent is null) t.ReturnToPool();
     }
 }

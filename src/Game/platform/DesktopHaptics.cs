@@ -14,7 +14,11 @@ public sealed class DesktopHaptics : IHaptics
     public const int RecentCapacity = 256;
 
     private readonly EngineRuntime? _runtime;
-    private readonly Queue<HapticRequest> _recent = new();
+    // Full size from the start, and the log lines made once per kind: a request comes with many
+    // contacts of play, and asking must not allocate.
+    private readonly Queue<HapticRequest> _recent = new(RecentCapacity + 1);
+    private static readonly string?[] s_lines = LinesFor("");
+    private static readonly string?[] s_mutedLines = LinesFor(" (vibration switched off)");
 
     /// <param name="runtime">Whose log and frame count to use; when null, those of <see cref="GameRuntime.Current"/> at each request.</param>
     public DesktopHaptics(EngineRuntime? runtime = null) => _runtime = runtime;
@@ -41,9 +45,25 @@ public sealed class DesktopHaptics : IHaptics
         RequestCount++;
         _recent.Enqueue(new HapticRequest(kind, vibrates, runtime?.Time.FrameCount ?? 0));
         while (_recent.Count > RecentCapacity) _recent.Dequeue();
-        runtime?.Log.Debug(vibrates ? $"haptic {kind}" : $"haptic {kind} (vibration switched off)");
+        runtime?.Log.Debug(LineFor(kind, vibrates));
         if (!vibrates) return;
         VibrationCount++;
         Vibrated?.Invoke(kind);
+    }
+
+    private static string LineFor(HapticKind kind, bool vibrates)
+    {
+        var lines = vibrates ? s_lines : s_mutedLines;
+        int i = (int)kind;
+        return (uint)i < (uint)lines.Length && lines[i] is { } line ? line : $"haptic {kind}{(vibrates ? "" : " (vibration switched off)")}";
+    }
+
+    /// <summary>The line of each kind, at the kind's number.</summary>
+    private static string?[] LinesFor(string ending)
+    {
+        var kinds = Enum.GetValues<HapticKind>();
+        var lines = new string?[kinds.Max(k => (int)k) + 1];
+        foreach (var k in kinds) lines[(int)k] = $"haptic {k}{ending}";
+        return lines;
     }
 }

@@ -286,7 +286,7 @@ public class SnakeBody : Component
         if (finished is not null) finished.Enabled = true;
         shards.SetParent(null, keepWorldPlacement: true);
         JustTemp = true;
-        StartRoutine(Destroyme(shards.SceneObject, 2f));
+        DestroyLater(shards.SceneObject, 2f);
     }
 
     /// <summary>Waits <paramref name="seconds"/>, then destroys <paramref name="obj"/>.</summary>
@@ -299,6 +299,12 @@ public class SnakeBody : Component
     /// <summary>Waits 1 s, then destroys <paramref name="obj"/>.</summary>
     public IEnumerator<Wait> DestroyPart(SceneObject obj) => Destroyme(obj, 1f);
 
+    /// <summary>
+    /// What <c>StartRoutine(Destroyme(obj, seconds))</c> does, as a timed call of this piece: it stops with
+    /// the piece just the same, and allocates nothing (bakes and crushes come many times a second).
+    /// </summary>
+    private void DestroyLater(SceneObject obj, float seconds) => Runtime.Routines.StartTimedCall(this, seconds, SnakeController.DestroyObject, obj);
+
     // ------------------------------------------------------------ the reactions' parts
 
     private void BreakObstacle(SceneObject obstacle)
@@ -309,7 +315,7 @@ public class SnakeBody : Component
             if (animator is not null) animator.Enabled = false;
             return;
         }
-        if (SnakeController.LetFallApart(obstacle)) StartRoutine(DestroyPart(obstacle));
+        if (SnakeController.LetFallApart(obstacle)) DestroyLater(obstacle, 1f);
     }
 
     private void ReachBox(SceneObject box)
@@ -395,7 +401,7 @@ public class SnakeBody : Component
         DustParticle?.Play();
         PlaySound(Manager.s_cruhser);
         PriceRef();
-        StartRoutine(Destroyme(crumbs.SceneObject, 2f));
+        DestroyLater(crumbs.SceneObject, 2f);
     }
 
     /// <summary>The finished look breaks: its shards (if any) fly off, and the donut's own crushed look shows.</summary>
@@ -407,7 +413,7 @@ public class SnakeBody : Component
             var shards = finished.GetChild(0);
             shards.SceneObject.SetActive(true);
             shards.SetParent(null, keepWorldPlacement: true);
-            StartRoutine(Destroyme(shards.SceneObject, 2f));
+            DestroyLater(shards.SceneObject, 2f);
         }
         SetLookShown(finished, false);
         var own = GetComponent<MeshRenderer>();

@@ -336,7 +336,7 @@ public class SnakeController : Component
         m_cash -= body.m_price;
         ItemPricePopup(-Math.Abs(body.m_price));
         UpdateScore(m_cash);
-        StartRoutine(DestroyPart(piece));
+        DestroyLater(piece);
         BodyParts.RemoveAt(index);
         magnetCollider.Center += new Vector3(0f, 0f, -1.5f);
     }
@@ -401,13 +401,40 @@ public class SnakeController : Component
     }
 
     /// <summary>The money as the text shows it.</summary>
-    public static string MoneyText(int value) => value < 0 ? "$0" : "$" + value.ToString(CultureInfo.InvariantCulture);
+    public static string MoneyText(int value) => value < 0 ? "$0" : s_moneyTexts.For(value);
+
+    // The money changes and a popup shows with nearly every contact, many times a second: their texts
+    // are made once per value and kept. These are memos, not game state: a value always gets the same text.
+    private static readonly AmountTexts s_moneyTexts = new("$");
+    private static readonly AmountTexts s_gainTexts = new("+$");
+    private static readonly AmountTexts s_lossTexts = new("-$");
+
+    /// <summary>The texts <c>prefix + n</c> for amounts n from 0, each made the first time it is asked for (large ones every time).</summary>
+    private sealed class AmountTexts(string prefix)
+    {
+        /// <summary>Amounts below this are kept; the table grows by doubling as larger ones come.</summary>
+        private const int KeptBelow = 10_000;
+
+        private string?[] _texts = new string?[64];
+
+        public string For(long amount)
+        {
+            if (amount >= KeptBelow) return prefix + amount.ToString(CultureInfo.InvariantCulture);
+            var texts = _texts;
+            if (amount >= texts.Length)
+            {
+                Array.Resize(ref texts, Math.Min(KeptBelow, (int)BitOperations.RoundUpToPowerOf2((uint)amount + 1)));
+                _texts = texts;
+            }
+            return texts[amount] ??= prefix + amount.ToString(CultureInfo.InvariantCulture);
+        }
+    }
 
     /// <summary>A floating "+$n" (green) or "-$n" (red) from the pool, rising for 1 s above the hand; skipped when the pool is used up.</summary>
     public void ItemPricePopup(int value)
     {
         var popup = ShowPricePopup(value);
-        if (popup is not null) StartRoutine(FalseActiveObject(popup));
+        if (popup is not null) Runtime.Routines.StartTimedCall(this, 1f, s_deactivateIfLive, popup);
     }
 
     /// <summary>Shows a pooled price popup for <paramref name="value"/> and starts its rise; null when the pool is used up.</summary>
@@ -427,12 +454,12 @@ public class SnakeController : Component
             ?? throw new InvalidOperationException($"the popup '{popup.Name}' has no text on its child 0");
         if (value < 0)
         {
-            label.Content = "-$" + (-(long)value).ToString(CultureInfo.InvariantCulture);
+            label.Content = s_lossTexts.For(-(long)value);
             label.Color = LossColor;
         }
         else
         {
-            label.Content = "+$" + value.ToString(CultureInfo.InvariantCulture);
+            label.Content = s_gainTexts.For(value);
             label.Color = GainColor;
         }
         int rise = Runtime.Random.Range(2, 7);
@@ -451,8 +478,23 @@ public class SnakeController : Component
     public IEnumerator<Wait> FalseActiveObject(SceneObject obj)
     {
         yield return Wait.Seconds(1f);
+        DeactivateIfLive(obj);
+    }
+
+    private static void DeactivateIfLive(SceneObject obj)
+    {
         if (obj.IsLive()) obj.SetActive(false);
     }
+
+    // The acts of the timed calls that stand in for DestroyPart and FalseActiveObject where they come
+    // with every contact: a timed call resumes and stops as the routine would, and allocates nothing.
+    private static readonly Action<SceneObject> s_deactivateIfLive = DeactivateIfLive;
+
+    /// <summary>Destroys the object (the act of a timed call: a delegate made once).</summary>
+    internal static readonly Action<SceneObject> DestroyObject = static obj => obj.Runtime.Destroy(obj);
+
+    /// <summary>What <c>StartRoutine(DestroyPart(obj))</c> does (2 s later, stopping with the chain), without allocating.</summary>
+    private void DestroyLater(SceneObject obj) => Runtime.Routines.StartTimedCall(this, 2f, DestroyObject, obj);
 
     /// <summary>A scale punch running down the chain from its front end, then the hand; one wave at a time.</summary>
     /// <remarks>
@@ -612,7 +654,7 @@ public class SnakeController : Component
             Destroy(obstacle);
             return;
         }
-        if (LetFallApart(obstacle)) StartRoutine(DestroyPart(obstacle));
+        if (LetFallApart(obstacle)) DestroyLater(obstacle);
     }
 
     /// <summary>
@@ -721,7 +763,7 @@ public class SnakeController : Component
         UpdateScore(m_cash);
         Manager.UpdateCoins(price);
         BodyParts.RemoveAt(index);
-        StartRoutine(DestroyPart(piece));
+        DestroyLater(piece);
     }
 
     /// <summary>

@@ -190,6 +190,35 @@ public class ParticleSystemTests
         Assert.Equal(3, ps.ParticleCount);
     }
 
+    [Fact]
+    public void Runs_replayed_while_earlier_particles_live_keep_them_all_up_to_MaxParticles()
+    {
+        // The buffer starts as large as one run of these settings has alive (18 particles), so the
+        // second and third runs must make it grow, and MaxParticles still caps it.
+        var rt = NewRuntime();
+        var ps = NewSystem(rt, p =>
+        {
+            p.Duration = 0.3f;
+            p.EmissionRate = 60f;
+            p.MaxParticles = 40;
+        });
+        int[] counts = new int[3];
+        for (int run = 0; run < 3; run++)
+        {
+            if (run > 0)
+            {
+                ps.Stop();
+                ps.Play();
+            }
+            Run(rt, 0.3f);
+            counts[run] = ps.ParticleCount;
+        }
+        Assert.Equal([18, 36, 40], counts);
+        Assert.Equal(0.88f, ps.Particles[0].Age, 3); // the first particle, born at the end of the first frame, is still there
+        ps.Emit(5);
+        Assert.Equal(40, ps.ParticleCount);
+    }
+
     private static Particle[] Simulate(int runtimeSeed, int systemSeed = 0)
     {
         var rt = NewRuntime(runtimeSeed);

@@ -168,14 +168,13 @@ public sealed class TweenPlaybackTests
     {
         var t = _f.Transform;
         var log = new List<string>();
-        Tween? victim = null;
         t.LocalMoveTo(new Vector3(1f, 0f, 0f), 0.2f).OnComplete(() =>
         {
             log.Add("first done");
             _f.Tweens.Kill(t); // kills the victim, not the tween started next
             t.LocalMoveTo(new Vector3(2f, 0f, 0f), 0.2f).OnComplete(() => log.Add("second done"));
         });
-        victim = t.ScaleTo(5f, 1f).OnComplete(() => log.Add("victim done"));
+        var victim = t.ScaleTo(5f, 1f).OnComplete(() => log.Add("victim done"));
         var selfKiller = Fill(1f, 1f);
         selfKiller.OnUpdate(() => selfKiller.Kill());
 
@@ -197,7 +196,7 @@ public sealed class TweenPlaybackTests
         Fill(1f, 1f).OnComplete(() => next = Fill(0f, 1f));
         _f.Tweens.KillAll(complete: true);
         Assert.NotNull(next);
-        Assert.True(next!.IsPlaying);
+        Assert.True(next!.Value.IsPlaying);
         Assert.Equal(1, _f.Tweens.Count);
     }
 
