@@ -12,7 +12,8 @@ namespace Frostling.Bench;
 
 /// <summary>
 /// A whole run of level 1 in the shipped gameplay scene, headless, in frames of 1/90 s: from the
-/// first drag until the hand passes the level's end line, steering a little left and right the way
+/// first drag until the run reaches the finish (the first donut at the end line, or the hand at a box
+/// or the end line: the chain runs ahead of the hand, so the hand itself is still short of it), steering a little left and right the way
 /// a player does (hold, sweep one way, sweep back, let go for a moment, again). Each iteration loads
 /// the scene afresh outside the measured part, so the time and bytes reported are the run alone.
 /// The run is deterministic; its frame count and simulated seconds are printed at the end, so the
@@ -83,20 +84,21 @@ public class LevelRunBench
         StaticState.ResetForTests();
     }
 
-    /// <summary>The run from the first press to the frame the hand's z passes the end line's.</summary>
+    /// <summary>The run from the first press to the frame the finish starts.</summary>
     [Benchmark]
     public int Level1Run()
     {
         var host = _host;
+        var chain = GameManager.inst.PlayerController;
         int frame = 0;
-        while (_hand.Position.Z <= _endZ)
+        while (!chain.finishlineCrossed)
         {
             if (frame == FrameLimit) throw new InvalidOperationException($"the hand stopped at z {_hand.Position.Z} short of the end line at {_endZ}");
             Steer(host, frame % CycleFrames);
             host.Step();
             frame++;
         }
-        if (!GameConstants.IsPlayerMoving) throw new InvalidOperationException("the run should still be going at the end line");
+        if (chain.BodyParts.Count == 0) throw new InvalidOperationException("the chain should reach the finish with donuts in it");
         _frames = frame;
         return frame;
     }
