@@ -42,21 +42,9 @@ public static class DesktopHost
     public static int Run(IReadOnlyList<string> args, TextWriter? console = null, ContentLoader? content = null)
     {
         console ??= Console.Out;
-        Options options;
-        try
+        if (CommandLine.TryParse(args, Options.Parse, Options.Usage, console, ExitStartFailed, out int exit) is not { } options)
         {
-            options = Options.Parse(args);
-        }
-        catch (HelpRequested)
-        {
-            console.WriteLine(Options.Usage);
-            return ExitOk;
-        }
-        catch (ArgumentException e)
-        {
-            console.WriteLine($"error: {e.Message}");
-            console.WriteLine(Options.Usage);
-            return ExitStartFailed;
+            return exit;
         }
 
         if (!options.Headless && DisplayCheck.WhyNoDisplay() is { } why)

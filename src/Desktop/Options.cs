@@ -103,3 +103,34 @@ public sealed class Options
 public sealed class HelpRequested : Exception
 {
 }
+
+/// <summary>Reads a command's options and answers a bad command line the same way for every command.</summary>
+internal static class CommandLine
+{
+    /// <summary>
+    /// The options <paramref name="parse"/> reads from <paramref name="args"/>, or null with the exit
+    /// code in <paramref name="exit"/>: 0 after printing the usage for "--help", <paramref name="badOptionsExit"/>
+    /// after printing the problem and the usage.
+    /// </summary>
+    public static T? TryParse<T>(IReadOnlyList<string> args, Func<IReadOnlyList<string>, T> parse, string usage, TextWriter console, int badOptionsExit, out int exit)
+        where T : class
+    {
+        exit = 0;
+        try
+        {
+            return parse(args);
+        }
+        catch (HelpRequested)
+        {
+            console.WriteLine(usage);
+            return null;
+        }
+        catch (ArgumentException e)
+        {
+            console.WriteLine($"error: {e.Message}");
+            console.WriteLine(usage);
+            exit = badOptionsExit;
+            return null;
+        }
+    }
+}

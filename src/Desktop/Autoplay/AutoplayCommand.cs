@@ -102,21 +102,9 @@ public static class AutoplayCommand
     public static int Run(IReadOnlyList<string> args, TextWriter? console = null, List<LevelResult>? results = null)
     {
         console ??= Console.Out;
-        AutoplayOptions options;
-        try
+        if (CommandLine.TryParse(args, AutoplayOptions.Parse, AutoplayOptions.Usage, console, ExitBadOptions, out int exit) is not { } options)
         {
-            options = AutoplayOptions.Parse(args);
-        }
-        catch (HelpRequested)
-        {
-            console.WriteLine(AutoplayOptions.Usage);
-            return ExitOk;
-        }
-        catch (ArgumentException e)
-        {
-            console.WriteLine($"error: {e.Message}");
-            console.WriteLine(AutoplayOptions.Usage);
-            return ExitBadOptions;
+            return exit;
         }
 
         // The scene files name the game's components: its assembly must be loaded before they are looked up.
