@@ -3,12 +3,25 @@ using System.Numerics;
 namespace Frostling.Engine;
 
 // Each kind's storage is reused from tween to tween: its Set method gives it every value a tween
-// of the kind needs, and ReleaseReferences lets go of the transform once the tween has ended.
+// of the kind needs.
+
+/// <summary>A tween that moves, turns or scales one transform; it lets go of it once it has ended.</summary>
+internal abstract class TransformTween : TweenCore
+{
+    private protected Transform _transform = null!;
+
+    private protected void Init(Transform transform, float duration, Ease ease = Ease.OutQuad)
+    {
+        Init((object)transform, duration, ease);
+        _transform = transform;
+    }
+
+    private protected sealed override void ReleaseReferences() => _transform = null!;
+}
 
 /// <summary>Moves to a position, in world space or in the parent's space.</summary>
-internal sealed class MoveTween : TweenCore
+internal sealed class MoveTween : TransformTween
 {
-    private Transform _transform = null!;
     private Vector3 _end;
     private bool _local;
     private Vector3 _from;
@@ -17,13 +30,10 @@ internal sealed class MoveTween : TweenCore
     public MoveTween Set(Transform transform, Vector3 end, float duration, bool local)
     {
         Init(transform, duration);
-        _transform = transform;
         _end = end;
         _local = local;
         return this;
     }
-
-    private protected override void ReleaseReferences() => _transform = null!;
 
     protected override void Begin()
     {
@@ -43,9 +53,8 @@ internal sealed class MoveTween : TweenCore
 /// Moves one coordinate only; the other two are read fresh every frame, so other motion on
 /// those axes (a drag, another tween) carries on undisturbed.
 /// </summary>
-internal sealed class AxisMoveTween : TweenCore
+internal sealed class AxisMoveTween : TransformTween
 {
-    private Transform _transform = null!;
     private int _axis;
     private float _end;
     private bool _local;
@@ -55,14 +64,11 @@ internal sealed class AxisMoveTween : TweenCore
     public AxisMoveTween Set(Transform transform, int axis, float end, float duration, bool local)
     {
         Init(transform, duration);
-        _transform = transform;
         _axis = axis;
         _end = end;
         _local = local;
         return this;
     }
-
-    private protected override void ReleaseReferences() => _transform = null!;
 
     protected override void Begin()
     {
@@ -88,9 +94,8 @@ internal sealed class AxisMoveTween : TweenCore
 }
 
 /// <summary>Turns to a rotation given as Euler angles, the short way round.</summary>
-internal sealed class RotateToTween : TweenCore
+internal sealed class RotateToTween : TransformTween
 {
-    private Transform _transform = null!;
     private Vector3 _eulerDegrees;
     private bool _local;
     private Quaternion _from;
@@ -99,13 +104,10 @@ internal sealed class RotateToTween : TweenCore
     public RotateToTween Set(Transform transform, Vector3 eulerDegrees, float duration, bool local)
     {
         Init(transform, duration);
-        _transform = transform;
         _eulerDegrees = eulerDegrees;
         _local = local;
         return this;
     }
-
-    private protected override void ReleaseReferences() => _transform = null!;
 
     protected override void Begin()
     {
@@ -127,9 +129,8 @@ internal sealed class RotateToTween : TweenCore
 /// full spins rather than no motion at all. Either Euler angles about the transform's own axes,
 /// or an angle about an axis given in world space.
 /// </summary>
-internal sealed class RotateByTween : TweenCore
+internal sealed class RotateByTween : TransformTween
 {
-    private Transform _transform = null!;
     private Vector3 _eulerDegrees;
     private Vector3? _worldAxis;
     private float _degrees;
@@ -140,7 +141,6 @@ internal sealed class RotateByTween : TweenCore
     public RotateByTween Set(Transform transform, Vector3 eulerDegrees, float duration)
     {
         Init(transform, duration);
-        _transform = transform;
         _eulerDegrees = eulerDegrees;
         _worldAxis = null;
         _degrees = 0f;
@@ -152,14 +152,11 @@ internal sealed class RotateByTween : TweenCore
     {
         Init(transform, duration);
         if (worldAxis.LengthSquared() < 1e-12f) throw new ArgumentException("the axis to turn about has no length", nameof(worldAxis));
-        _transform = transform;
         _eulerDegrees = Vector3.Zero;
         _worldAxis = Vector3.Normalize(worldAxis);
         _degrees = degrees;
         return this;
     }
-
-    private protected override void ReleaseReferences() => _transform = null!;
 
     protected override void Begin()
     {
@@ -190,9 +187,8 @@ internal sealed class RotateByTween : TweenCore
 }
 
 /// <summary>Scales to a local scale, or (from mode) jumps to a given scale and grows back to the current one.</summary>
-internal sealed class ScaleTween : TweenCore
+internal sealed class ScaleTween : TransformTween
 {
-    private Transform _transform = null!;
     private Vector3 _end;
     private bool _fromMode;
     private Vector3 _from;
@@ -201,7 +197,6 @@ internal sealed class ScaleTween : TweenCore
     public ScaleTween Set(Transform transform, Vector3 value, float duration, bool fromMode)
     {
         Init(transform, duration);
-        _transform = transform;
         _fromMode = fromMode;
         if (fromMode)
         {
@@ -215,8 +210,6 @@ internal sealed class ScaleTween : TweenCore
         }
         return this;
     }
-
-    private protected override void ReleaseReferences() => _transform = null!;
 
     protected override void Begin()
     {
@@ -238,9 +231,8 @@ internal enum PunchChannel
 /// A shake about the start value in the direction of a punch vector: it swings out, back past
 /// the start (by <c>elasticity</c>), and dies away, ending exactly on the start value.
 /// </summary>
-internal sealed class PunchTween : TweenCore
+internal sealed class PunchTween : TransformTween
 {
-    private Transform _transform = null!;
     private PunchChannel _channel;
     private Vector3 _punch;
     private float _vibrato;
@@ -252,15 +244,12 @@ internal sealed class PunchTween : TweenCore
     {
         Init(transform, duration, Ease.Linear);
         if (vibrato < 1) throw new ArgumentOutOfRangeException(nameof(vibrato), vibrato, "a punch swings at least once");
-        _transform = transform;
         _channel = channel;
         _punch = punch;
         _vibrato = vibrato;
         _elasticity = Math.Clamp(elasticity, 0f, 1f);
         return this;
     }
-
-    private protected override void ReleaseReferences() => _transform = null!;
 
     protected override void Begin()
     {
@@ -297,9 +286,8 @@ internal sealed class PunchTween : TweenCore
 /// Hops to a world position in a number of arcs, each rising <c>power</c> above the straight
 /// line to the target, and lands exactly on it.
 /// </summary>
-internal sealed class JumpTween : TweenCore
+internal sealed class JumpTween : TransformTween
 {
-    private Transform _transform = null!;
     private Vector3 _end;
     private float _power;
     private int _jumps;
@@ -310,14 +298,11 @@ internal sealed class JumpTween : TweenCore
     {
         Init(transform, duration, Ease.Linear);
         if (jumps < 1) throw new ArgumentOutOfRangeException(nameof(jumps), jumps, "a jump makes at least one hop");
-        _transform = transform;
         _end = end;
         _power = power;
         _jumps = jumps;
         return this;
     }
-
-    private protected override void ReleaseReferences() => _transform = null!;
 
     protected override void Begin()
     {
