@@ -1109,7 +1109,11 @@ public class SnakeController : Component
     /// <summary>Replaces the pickups still lying on the track with copies of <see cref="changePrefab"/> (at the end of this frame).</summary>
     public void ChangeShape() => StartRoutine(nameof(ReplaceAllDonuts));
 
-    /// <summary>Waits for the end of the frame, then swaps every pickup of <see cref="donuts"/> still lying on the track (live, active, not in the chain) for a fresh copy in its place.</summary>
+    /// <summary>
+    /// Waits for the end of the frame, then swaps every pickup of <see cref="donuts"/> still lying on
+    /// the track (live, active, not in the chain) for a fresh copy in its place. The copy keeps what
+    /// the level gave the pickup: its tag and its swing across the track, if it has one.
+    /// </summary>
     public IEnumerator<Wait> ReplaceAllDonuts()
     {
         yield return Wait.EndOfFrame;
@@ -1121,8 +1125,9 @@ public class SnakeController : Component
             if (old.GetComponent<SnakeBody>() is { is_attached: true }) continue;
             var copy = Instantiate(changePrefab);
             copy.Transform.SetParent(old.Transform.Parent, keepWorldPlacement: true);
-            copy.Tag = "Coin";
+            copy.Tag = old.Tag;
             copy.Transform.Position = old.Transform.Position;
+            old.GetComponent<PickupMovement>()?.CopyTo(copy);
             Destroy(old);
             donuts[i] = copy;
         }
