@@ -64,6 +64,9 @@ public class SwingingPickupTests : GameStateTest
         {
             var s = swings[i];
             Assert.True(left[i] >= s.posX - 1e-3f && right[i] <= s.posX + s.l + 1e-3f, $"{Describe(s)} left its swing");
+            if (!s.m_rotation) continue;
+            Assert.True(facings[i].Contains(90) && (facings[i].Contains(-90) || facings[i].Contains(270)),
+                $"{Describe(s)} did not turn to face both ways (yaws seen: {string.Join(", ", facings[i])})");
         }
     }
 
