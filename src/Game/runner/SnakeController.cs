@@ -770,11 +770,16 @@ public class SnakeController : Component
     /// A thief takes the donut into its hand; its price leaves the level's money. A donut that is no
     /// longer in the chain (already handed over, sold or cut off) is taken and charged all the same.
     /// </summary>
+    /// <remarks>
+    /// The hand is the thief's own: the object tagged "ThiefHand" among the thief's descendants. A
+    /// level has several thieves along the track, and the first hand of the scene would carry every
+    /// stolen donut back to the first thief.
+    /// </remarks>
     public void GrabDonut(SceneObject donut, SceneObject thief)
     {
         int index = BodyParts.IndexOf(donut);
         if (index >= 0) BodyParts.RemoveAt(index);
-        var thiefHand = Runtime.Scenes.FindWithTag("ThiefHand");
+        var thiefHand = FindTagged(thief.Transform, "ThiefHand");
         if (thiefHand is not null)
         {
             donut.Transform.SetParent(thiefHand.Transform, true);
@@ -785,6 +790,19 @@ public class SnakeController : Component
         m_cash -= price;
         ItemPricePopup(-price);
         UpdateScore(m_cash);
+    }
+
+    /// <summary>The first descendant of <paramref name="root"/> (depth first, itself excluded) tagged <paramref name="tag"/>.</summary>
+    private static SceneObject? FindTagged(Transform root, string tag)
+    {
+        for (int i = 0; i < root.ChildCount; i++)
+        {
+            var child = root.GetChild(i);
+            if (child.SceneObject.Tag == tag) return child.SceneObject;
+            var found = FindTagged(child, tag);
+            if (found is not null) return found;
+        }
+        return null;
     }
 
     /// <summary>

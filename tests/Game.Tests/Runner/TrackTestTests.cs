@@ -249,6 +249,41 @@ public class TrackTestTests : GameStateTest
         }
     }
 
+    /// <summary>
+    /// Two thieves one after the other on the right of the track (the test track's own and a copy of
+    /// it 8 units on): the chain driving past them on the right loses its front piece to each, and
+    /// each thief holds the piece it took in its own hand.
+    /// </summary>
+    [Fact]
+    public void Two_thieves_in_a_row_each_hold_the_piece_they_took_in_their_own_hand()
+    {
+        using var track = TrackTestScene.Load();
+        track.StartRun();
+        var first = track.Item("Thief");
+        var second = track.Host.Runtime.Instantiate(first, track.Level.Transform);
+        second.Transform.Position = first.Transform.Position + new Vector3(0f, 0f, 8f);
+        var chain = track.StandWithChain(3.5f, 305f, 3);
+        int cash = SnakeController.m_cash;
+        track.Drive();
+
+        track.DriveTo(second.Transform.Position.Z + 1f);
+
+        // The front piece meets the first thief, which is then used up; the next meets the second.
+        Assert.Equal(new[] { chain[0] }, track.Chain.BodyParts);
+        Assert.Equal(cash - 2, SnakeController.m_cash);
+        foreach (var (thief, piece) in new[] { (first, chain[2]), (second, chain[1]) })
+        {
+            var hand = thief.Transform.GetChild(6);
+            Assert.Equal("ThiefHand", hand.SceneObject.Tag);
+            Assert.Same(hand, piece.Transform.Parent);
+            Assert.True(Vector3.Distance(hand.Position, piece.Transform.Position) < 1e-3f, $"the piece is at {piece.Transform.Position}, the hand at {hand.Position}");
+        }
+        // They stay in the hands that took them, wherever the thieves' animations move them.
+        track.Host.StepSeconds(1f);
+        Assert.Same(first.Transform.GetChild(6), chain[2].Transform.Parent);
+        Assert.Same(second.Transform.GetChild(6), chain[1].Transform.Parent);
+    }
+
     [Fact]
     public void A_price_popup_shown_while_the_hand_is_punched_keeps_its_size_when_the_hand_settles()
     {
