@@ -157,6 +157,29 @@ public class TrackTestTests : GameStateTest
     }
 
     [Fact]
+    public void The_donut_held_on_the_hand_stays_on_the_palm_through_the_glossy_door_and_after_it()
+    {
+        using var track = TrackTestScene.Load();
+        track.StartRun();
+        var held = track.Hand.Transform.GetChild(0);
+        Assert.Contains(SnakeController.StartingDonutMark, held.SceneObject.Name);
+        var door = track.Item("GlossyDoor").GetComponent<BoxCollider>()!;
+        track.StandWithChain(0f, 205f, 1);
+        track.Drive();
+
+        // The hand and the donut on it go through the door; half a second on, both are well out.
+        track.DriveTo(door.WorldBounds.Max.Z + 0.5f);
+        track.Host.StepSeconds(0.5f);
+
+        Assert.Same(track.Hand.Transform, held.Parent);
+        Near(0f, Vector3.Distance(track.Hand.Transform.Position + SnakeController.PieceOnHand, held.Position), 1e-3f);
+        // And it stays there for the rest of the run.
+        track.Host.StepSeconds(2f);
+        Near(0f, Vector3.Distance(track.Hand.Transform.Position + SnakeController.PieceOnHand, held.Position), 1e-3f);
+        Assert.True(GameConstants.IsPlayerMoving);
+    }
+
+    [Fact]
     public void A_baked_piece_passes_the_second_bake_gate_neither_baked_nor_paid_again()
     {
         using var track = TrackTestScene.Load();
