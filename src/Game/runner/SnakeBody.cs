@@ -108,7 +108,7 @@ public class SnakeBody : Component
                 return true;
             case "Magnet":
                 Haptics.Play(HapticKind.RigidImpact);
-                obj.SetActive(false);
+                SnakeController.UseUpMagnetPickup(obj);
                 Manager.ShowRewardedAds(chain.StartMagnetRoutine);
                 return true;
             case "Finish":

@@ -580,7 +580,7 @@ public class SnakeController : Component
         else if (tag == "Magnet")
         {
             Haptics.Play(HapticKind.RigidImpact);
-            obj.SetActive(false);
+            UseUpMagnetPickup(obj);
             StartMagnetRoutine();
         }
         else if (tag == "Drop" && !gateCrossed)
@@ -613,6 +613,17 @@ public class SnakeController : Component
             gateCrossed = false;
             StartRoutine(nameof(Jump_False));
         }
+    }
+
+    /// <summary>
+    /// A magnet pickup is used once: it goes out of sight and loses its tag. The hand and piece 0,
+    /// which rides on it, may meet the pickup in the same physics step, and the contact told second
+    /// must find nothing to take (the run would get the magnet and an ad be asked for as well).
+    /// </summary>
+    internal static void UseUpMagnetPickup(SceneObject pickup)
+    {
+        pickup.Tag = SceneObject.DefaultTag;
+        pickup.SetActive(false);
     }
 
     /// <summary>The hand stops rising 0.2 s after it leaves a jump zone.</summary>

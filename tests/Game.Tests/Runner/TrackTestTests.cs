@@ -83,6 +83,33 @@ public class TrackTestTests : GameStateTest
         Assert.All(track.Chain.BodyParts, p => Assert.Equal(new Vector3(SnakeBody.PieceScale), p.Transform.LocalScale));
     }
 
+    /// <summary>
+    /// The hand and piece 0, which rides on it, meet the magnet pickup in one physics step: the first
+    /// to be told takes it (the hand starts the magnet, a piece asks for a rewarded ad that would), and
+    /// the other finds it used up.
+    /// </summary>
+    [Fact]
+    public void A_magnet_pickup_met_by_the_hand_and_a_piece_in_one_step_is_used_once()
+    {
+        using var track = TrackTestScene.Load();
+        track.StartRun();
+        var magnet = track.Item("MagnetPickup");
+        track.StandWithChain(0f, 5f, 1);
+        var log = track.Host.Runtime.Log;
+        int AdRequests() => log.Recent.Count(e => e.Message.Contains("rewarded ad", StringComparison.Ordinal));
+        int adsBefore = AdRequests();
+        Assert.False(track.Chain.isMagnetic);
+
+        magnet.Transform.Position = track.Hand.Transform.Position + new Vector3(0f, 1f, 0f);
+        track.Steps(2);
+
+        int uses = (track.Chain.isMagnetic ? 1 : 0) + AdRequests() - adsBefore;
+        Assert.Equal(1, uses);
+        Assert.False(magnet.ActiveSelf);
+        // Used up, as every used track object is.
+        Assert.Equal(SceneObject.DefaultTag, magnet.Tag);
+    }
+
     [Fact]
     public void An_obstacle_knocks_off_the_piece_it_touches_for_its_price_and_the_chain_closes_up_behind_it()
     {
