@@ -84,6 +84,7 @@ public class PickupMovement : Component
         swing.m_rotation = m_rotation;
         swing.m_pingpong = m_pingpong;
         swing.done = done;
+        swing.Enabled = Enabled;
         if (m_rotation) target.Transform.Rotation = Transform.Rotation;
         return swing;
     }
