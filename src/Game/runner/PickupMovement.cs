@@ -69,6 +69,26 @@ public class PickupMovement : Component
         tr.Position += new Vector3(0f, 0.5f, 0f);
     }
 
+    /// <summary>
+    /// Gives <paramref name="target"/> this swing: the same settings and the same point in it, and,
+    /// for a swing that turns the pickup, the way it faces now. The level's set-up replaces every
+    /// loose donut with a copy of the current shape, and a swinging one must go on swinging.
+    /// </summary>
+    public PickupMovement CopyTo(SceneObject target)
+    {
+        var swing = target.GetComponent<PickupMovement>() ?? target.AddComponent<PickupMovement>();
+        swing.t = t;
+        swing.l = l;
+        swing.posX = posX;
+        swing.m_stop = m_stop;
+        swing.m_rotation = m_rotation;
+        swing.m_pingpong = m_pingpong;
+        swing.done = done;
+        swing.Enabled = Enabled;
+        if (m_rotation) target.Transform.Rotation = Transform.Rotation;
+        return swing;
+    }
+
     /// <summary>0 → <paramref name="length"/> → 0 as <paramref name="value"/> runs over 2 × length.</summary>
     public static float PingPong(float value, float length)
     {

@@ -108,7 +108,7 @@ public class SnakeBody : Component
                 return true;
             case "Magnet":
                 Haptics.Play(HapticKind.RigidImpact);
-                obj.SetActive(false);
+                SnakeController.UseUpMagnetPickup(obj);
                 Manager.ShowRewardedAds(chain.StartMagnetRoutine);
                 return true;
             case "Finish":
@@ -224,13 +224,21 @@ public class SnakeBody : Component
         }
         else if (tag == "GlossyDoor")
         {
-            Transform.KillTweens();
-            SetHeight(DipHeight);
-            Transform.MoveTo(Transform.Position + new Vector3(0f, 1f, 2f), 0.25f);
+            // A donut held on the hand comes out glazed but stays on the palm: the rise out of the
+            // pool goes to a point fixed in the world, which the hand would leave behind.
+            if (!IsHeldOnHand)
+            {
+                Transform.KillTweens();
+                SetHeight(DipHeight);
+                Transform.MoveTo(Transform.Position + new Vector3(0f, 1f, 2f), 0.25f);
+            }
             ChangeDiamondColor(2);
             Chain.NormalSpeed();
         }
     }
+
+    /// <summary>The donut rides on the hand itself (the starting donut), not in the chain.</summary>
+    private bool IsHeldOnHand => !is_attached && Player is not null && Transform.Parent == Player.Transform;
 
     // ------------------------------------------------------------ operations
 

@@ -580,7 +580,7 @@ public class SnakeController : Component
         else if (tag == "Magnet")
         {
             Haptics.Play(HapticKind.RigidImpact);
-            obj.SetActive(false);
+            UseUpMagnetPickup(obj);
             StartMagnetRoutine();
         }
         else if (tag == "Drop" && !gateCrossed)
@@ -613,6 +613,17 @@ public class SnakeController : Component
             gateCrossed = false;
             StartRoutine(nameof(Jump_False));
         }
+    }
+
+    /// <summary>
+    /// A magnet pickup is used once: it goes out of sight and loses its tag. The hand and piece 0,
+    /// which rides on it, may meet the pickup in the same physics step, and the contact told second
+    /// must find nothing to take (the run would get the magnet and an ad be asked for as well).
+    /// </summary>
+    internal static void UseUpMagnetPickup(SceneObject pickup)
+    {
+        pickup.Tag = SceneObject.DefaultTag;
+        pickup.SetActive(false);
     }
 
     /// <summary>The hand stops rising 0.2 s after it leaves a jump zone.</summary>
@@ -770,11 +781,16 @@ public class SnakeController : Component
     /// A thief takes the donut into its hand; its price leaves the level's money. A donut that is no
     /// longer in the chain (already handed over, sold or cut off) is taken and charged all the same.
     /// </summary>
+    /// <remarks>
+    /// The hand is the thief's own: the object tagged "ThiefHand" among the thief's descendants. A
+    /// level has several thieves along the track, and the first hand of the scene would carry every
+    /// stolen donut back to the first thief.
+    /// </remarks>
     public void GrabDonut(SceneObject donut, SceneObject thief)
     {
         int index = BodyParts.IndexOf(donut);
         if (index >= 0) BodyParts.RemoveAt(index);
-        var thiefHand = Runtime.Scenes.FindWithTag("ThiefHand");
+        var thiefHand = FindTagged(thief.Transform, "ThiefHand");
         if (thiefHand is not null)
         {
             donut.Transform.SetParent(thiefHand.Transform, true);
@@ -785,6 +801,19 @@ public class SnakeController : Component
         m_cash -= price;
         ItemPricePopup(-price);
         UpdateScore(m_cash);
+    }
+
+    /// <summary>The first descendant of <paramref name="root"/> (depth first, itself excluded) tagged <paramref name="tag"/>.</summary>
+    private static SceneObject? FindTagged(Transform root, string tag)
+    {
+        for (int i = 0; i < root.ChildCount; i++)
+        {
+            var child = root.GetChild(i);
+            if (child.SceneObject.Tag == tag) return child.SceneObject;
+            var found = FindTagged(child, tag);
+            if (found is not null) return found;
+        }
+        return null;
     }
 
     /// <summary>
@@ -1109,7 +1138,11 @@ public class SnakeController : Component
     /// <summary>Replaces the pickups still lying on the track with copies of <see cref="changePrefab"/> (at the end of this frame).</summary>
     public void ChangeShape() => StartRoutine(nameof(ReplaceAllDonuts));
 
-    /// <summary>Waits for the end of the frame, then swaps every pickup of <see cref="donuts"/> still lying on the track (live, active, not in the chain) for a fresh copy in its place.</summary>
+    /// <summary>
+    /// Waits for the end of the frame, then swaps every pickup of <see cref="donuts"/> still lying on
+    /// the track (live, active, not in the chain) for a fresh copy in its place. The copy keeps what
+    /// the level gave the pickup: its tag and its swing across the track, if it has one.
+    /// </summary>
     public IEnumerator<Wait> ReplaceAllDonuts()
     {
         yield return Wait.EndOfFrame;
@@ -1121,8 +1154,9 @@ public class SnakeController : Component
             if (old.GetComponent<SnakeBody>() is { is_attached: true }) continue;
             var copy = Instantiate(changePrefab);
             copy.Transform.SetParent(old.Transform.Parent, keepWorldPlacement: true);
-            copy.Tag = "Coin";
+            copy.Tag = old.Tag;
             copy.Transform.Position = old.Transform.Position;
+            old.GetComponent<PickupMovement>()?.CopyTo(copy);
             Destroy(old);
             donuts[i] = copy;
         }

@@ -83,6 +83,33 @@ public class TrackTestTests : GameStateTest
         Assert.All(track.Chain.BodyParts, p => Assert.Equal(new Vector3(SnakeBody.PieceScale), p.Transform.LocalScale));
     }
 
+    /// <summary>
+    /// The hand and piece 0, which rides on it, meet the magnet pickup in one physics step: the first
+    /// to be told takes it (the hand starts the magnet, a piece asks for a rewarded ad that would), and
+    /// the other finds it used up.
+    /// </summary>
+    [Fact]
+    public void A_magnet_pickup_met_by_the_hand_and_a_piece_in_one_step_is_used_once()
+    {
+        using var track = TrackTestScene.Load();
+        track.StartRun();
+        var magnet = track.Item("MagnetPickup");
+        track.StandWithChain(0f, 5f, 1);
+        var log = track.Host.Runtime.Log;
+        int AdRequests() => log.Recent.Count(e => e.Message.Contains("rewarded ad", StringComparison.Ordinal));
+        int adsBefore = AdRequests();
+        Assert.False(track.Chain.isMagnetic);
+
+        magnet.Transform.Position = track.Hand.Transform.Position + new Vector3(0f, 1f, 0f);
+        track.Steps(2);
+
+        int uses = (track.Chain.isMagnetic ? 1 : 0) + AdRequests() - adsBefore;
+        Assert.Equal(1, uses);
+        Assert.False(magnet.ActiveSelf);
+        // Used up, as every used track object is.
+        Assert.Equal(SceneObject.DefaultTag, magnet.Tag);
+    }
+
     [Fact]
     public void An_obstacle_knocks_off_the_piece_it_touches_for_its_price_and_the_chain_closes_up_behind_it()
     {
@@ -154,6 +181,29 @@ public class TrackTestTests : GameStateTest
         Assert.NotSame(glaze, chain[0].Transform.GetChild(0).SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial);
         track.Host.StepSeconds(0.3f);
         Near(SnakeBody.RideHeight, piece.Transform.Position.Y, 0.01f);
+    }
+
+    [Fact]
+    public void The_donut_held_on_the_hand_stays_on_the_palm_through_the_glossy_door_and_after_it()
+    {
+        using var track = TrackTestScene.Load();
+        track.StartRun();
+        var held = track.Hand.Transform.GetChild(0);
+        Assert.Contains(SnakeController.StartingDonutMark, held.SceneObject.Name);
+        var door = track.Item("GlossyDoor").GetComponent<BoxCollider>()!;
+        track.StandWithChain(0f, 205f, 1);
+        track.Drive();
+
+        // The hand and the donut on it go through the door; half a second on, both are well out.
+        track.DriveTo(door.WorldBounds.Max.Z + 0.5f);
+        track.Host.StepSeconds(0.5f);
+
+        Assert.Same(track.Hand.Transform, held.Parent);
+        Near(0f, Vector3.Distance(track.Hand.Transform.Position + SnakeController.PieceOnHand, held.Position), 1e-3f);
+        // And it stays there for the rest of the run.
+        track.Host.StepSeconds(2f);
+        Near(0f, Vector3.Distance(track.Hand.Transform.Position + SnakeController.PieceOnHand, held.Position), 1e-3f);
+        Assert.True(GameConstants.IsPlayerMoving);
     }
 
     [Fact]
@@ -247,6 +297,41 @@ public class TrackTestTests : GameStateTest
                 Assert.All(chain, p => Assert.False(p.GetComponent<SnakeBody>()!.once_gate));
                 break;
         }
+    }
+
+    /// <summary>
+    /// Two thieves one after the other on the right of the track (the test track's own and a copy of
+    /// it 8 units on): the chain driving past them on the right loses its front piece to each, and
+    /// each thief holds the piece it took in its own hand.
+    /// </summary>
+    [Fact]
+    public void Two_thieves_in_a_row_each_hold_the_piece_they_took_in_their_own_hand()
+    {
+        using var track = TrackTestScene.Load();
+        track.StartRun();
+        var first = track.Item("Thief");
+        var second = track.Host.Runtime.Instantiate(first, track.Level.Transform);
+        second.Transform.Position = first.Transform.Position + new Vector3(0f, 0f, 8f);
+        var chain = track.StandWithChain(3.5f, 305f, 3);
+        int cash = SnakeController.m_cash;
+        track.Drive();
+
+        track.DriveTo(second.Transform.Position.Z + 1f);
+
+        // The front piece meets the first thief, which is then used up; the next meets the second.
+        Assert.Equal(new[] { chain[0] }, track.Chain.BodyParts);
+        Assert.Equal(cash - 2, SnakeController.m_cash);
+        foreach (var (thief, piece) in new[] { (first, chain[2]), (second, chain[1]) })
+        {
+            var hand = thief.Transform.GetChild(6);
+            Assert.Equal("ThiefHand", hand.SceneObject.Tag);
+            Assert.Same(hand, piece.Transform.Parent);
+            Assert.True(Vector3.Distance(hand.Position, piece.Transform.Position) < 1e-3f, $"the piece is at {piece.Transform.Position}, the hand at {hand.Position}");
+        }
+        // They stay in the hands that took them, wherever the thieves' animations move them.
+        track.Host.StepSeconds(1f);
+        Assert.Same(first.Transform.GetChild(6), chain[2].Transform.Parent);
+        Assert.Same(second.Transform.GetChild(6), chain[1].Transform.Parent);
     }
 
     [Fact]
