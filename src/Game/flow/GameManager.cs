@@ -559,7 +559,7 @@ public class GameManager : Component
         ui_winMultiplier.SetActive(true);
         CallOnPanel(ui_winMultiplier, "WinMultiplier", "UpdateCoins");
         AnalyticsReports.LevelEnd(m_currentLevel);
-        Prefs.SetInt(PrefKeys.Level, m_currentLevel + 1);
+        StoreNextLevel();
         OnLevelCompleted();
     }
 
@@ -568,7 +568,7 @@ public class GameManager : Component
     {
         SoundManager.Instance?.Play(s_levelComplete);
         ui_winMultiplier.SetActive(false);
-        Prefs.SetInt(PrefKeys.Level, m_currentLevel + 1);
+        StoreNextLevel();
         OnLevelCompleted();
     }
 
@@ -630,7 +630,7 @@ public class GameManager : Component
     {
         SoundManager.Instance?.Play(s_levelComplete);
         SnakeController.m_cash = 1;
-        Prefs.SetInt(PrefKeys.Level, m_currentLevel + 1);
+        StoreNextLevel();
         if (Prefs.GetInt(PrefKeys.ShapePrice, 2500) < Prefs.GetInt(PrefKeys.Coins, 0) && Prefs.GetInt(PrefKeys.CanShowTutorial, 1) == 1)
         {
             Prefs.SetInt(PrefKeys.StoreTutorial, 1);
@@ -640,8 +640,18 @@ public class GameManager : Component
         {
             Prefs.SetInt(PrefKeys.StoreTutorial, 0);
         }
-        Prefs.DeleteKey(PrefKeys.Restart);
         Runtime.Scenes.LoadScene(IdleSceneName);
+    }
+
+    /// <summary>
+    /// Stores the next level number, and forgets the level child kept for a replay in the same
+    /// change: the two reach the disk together at the end of this frame, so a program that ends
+    /// anywhere after a win (on the win panel, say) never brings the won level back as the next one.
+    /// </summary>
+    private void StoreNextLevel()
+    {
+        Prefs.SetInt(PrefKeys.Level, m_currentLevel + 1);
+        Prefs.DeleteKey(PrefKeys.Restart);
     }
 
     /// <summary>The fail panel's retry: the same level number again, through the idle office.</summary>

@@ -19,8 +19,9 @@ public static class PrefKeys
     public const string Level = "Level";
 
     /// <summary>Int, default -1: the level child to replay after a failure beyond the designed levels.
-    /// Written by <c>LevelFail</c> (the index of the level child being played), deleted by
-    /// <c>LevelComplete</c>; read by the level set-up when the level number exceeds the designed levels.</summary>
+    /// Written by <c>LevelFail</c> (the index of the level child being played), deleted wherever the next
+    /// level number is stored (<c>ScoreMultiplier</c>, <c>ShowSpinner</c>, <c>LevelComplete</c>), in the same
+    /// frame; read by the level set-up when the level number exceeds the designed levels.</summary>
     public const string Restart = "Restart";
 
     /// <summary>Int, default 0: bonus levels played, subtracted from the level number when choosing the
