@@ -344,7 +344,7 @@ public class GameManager : Component
         }
 
         showTutorial = false;
-        m_currentLevel = Prefs.GetInt(PrefKeys.Level, 1);
+        m_currentLevel = StoredLevelNumber();
         levelText.Content = "LEVEL " + m_currentLevel.ToString(CultureInfo.InvariantCulture);
 
         var levels = Levels.Transform;
@@ -361,14 +361,37 @@ public class GameManager : Component
     }
 
     /// <summary>
+    /// The stored level number. One below 1 (an edited or damaged save) would name no level child:
+    /// it is read as level 1, with a warning.
+    /// </summary>
+    private int StoredLevelNumber()
+    {
+        int stored = Prefs.GetInt(PrefKeys.Level, 1);
+        if (stored >= 1) return stored;
+        Runtime.Log.Warning($"the stored \"{PrefKeys.Level}\" {stored} is not a level number: level 1 is played");
+        return 1;
+    }
+
+    /// <summary>
     /// The level child for <see cref="m_currentLevel"/> among <paramref name="designed"/> designed
     /// levels: the level's own child while there is one, else the stored replay index, else a
     /// random child from <see cref="FirstRandomLevel"/> up. A scene with fewer levels than that
     /// (a test track of one), or a replay index kept from a scene with more, plays its last level.
+    /// A stored bonus count that moves a designed level off the designed children (an edited or
+    /// damaged save) plays the nearest one, with a warning.
     /// </summary>
     private int ChooseLevelChild(int designed)
     {
-        if (m_currentLevel <= designed) return m_currentLevel - playedBonusLvlCount - 1;
+        if (m_currentLevel <= designed)
+        {
+            int own = Saturating.Subtract(Saturating.Subtract(m_currentLevel, playedBonusLvlCount), 1);
+            if (own >= 0 && own < designed) return own;
+            int nearest = own < 0 ? 0 : designed - 1;
+            Runtime.Log.Warning(
+                $"the stored \"{PrefKeys.BonuslvlPlayed}\" {playedBonusLvlCount} puts level {m_currentLevel} at child {own}, " +
+                $"outside the {designed} designed levels: child {nearest} is played");
+            return nearest;
+        }
         int replay = Prefs.GetInt(PrefKeys.Restart, -1);
         int child = replay >= 0 ? replay : Runtime.Random.Range(FirstRandomLevel, designed);
         return Math.Min(child, designed - 1);

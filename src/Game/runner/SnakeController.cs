@@ -53,6 +53,12 @@ public class SnakeController : Component
     /// <summary>What a money pickup pays.</summary>
     public const int CashValue = 2;
 
+    /// <summary>Hands and donut shapes are numbered 0 to 5 (the values of "Hand" and "Shape").</summary>
+    public const int ItemCodes = 6;
+
+    /// <summary>The hand and the shape every player owns from the start.</summary>
+    public const int OwnedItemCode = 5;
+
     /// <summary>Seconds a magnet runs.</summary>
     public const float MagnetSeconds = 15f;
 
@@ -1107,7 +1113,13 @@ public class SnakeController : Component
     // ------------------------------------------------------------ shapes and hands
 
     /// <summary>Replaces the pickups still lying on the track with copies of <see cref="changePrefab"/> (at the end of this frame).</summary>
-    public void ChangeShape() => StartRoutine(nameof(ReplaceAllDonuts));
+    public void ChangeShape()
+    {
+        // The one template stands for every shape for now, so the stored shape chooses nothing yet;
+        // it is read all the same, so that a damaged value is told of.
+        _ = StoredItemCode(PrefKeys.Shape);
+        StartRoutine(nameof(ReplaceAllDonuts));
+    }
 
     /// <summary>Waits for the end of the frame, then swaps every pickup of <see cref="donuts"/> still lying on the track (live, active, not in the chain) for a fresh copy in its place.</summary>
     public IEnumerator<Wait> ReplaceAllDonuts()
@@ -1129,10 +1141,18 @@ public class SnakeController : Component
     }
 
     /// <summary>Shows the hand stored under "Hand" (5, the hand every player owns, when none is stored).</summary>
-    public void ChangePlayerHand()
+    public void ChangePlayerHand() => StartRoutine(nameof(ReplaceHand), StoredItemCode(PrefKeys.Hand));
+
+    /// <summary>
+    /// The hand or shape code stored under <paramref name="key"/>. A code outside 0 to 5 (an edited or
+    /// damaged save) names no item: it is read as <see cref="OwnedItemCode"/>, with a warning.
+    /// </summary>
+    private int StoredItemCode(string key)
     {
-        int index = Runtime.Preferences.GetInt(PrefKeys.Hand, 5);
-        StartRoutine(nameof(ReplaceHand), index);
+        int code = Runtime.Preferences.GetInt(key, OwnedItemCode);
+        if (code >= 0 && code < ItemCodes) return code;
+        Runtime.Log.Warning($"the stored \"{key}\" {code} is not an item code (0 to {ItemCodes - 1}): {OwnedItemCode} is used");
+        return OwnedItemCode;
     }
 
     /// <summary>Activates hand model <paramref name="index"/> alone and gives the back its material and trail.</summary>
