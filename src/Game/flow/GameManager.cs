@@ -467,10 +467,11 @@ public class GameManager : Component
 
     // ------------------------------------------------------------ coins and the HUD
 
-    /// <summary>Adds <paramref name="x"/> to the stored coin balance and shows it. There is no lower bound.</summary>
+    /// <summary>Adds <paramref name="x"/> to the stored coin balance and shows it. There is no lower bound
+    /// other than the 32-bit one, where the balance stops (as it does at the top).</summary>
     public void UpdateCoins(int x)
     {
-        int balance = Prefs.GetInt(PrefKeys.Coins, 100) + x;
+        int balance = Saturating.Add(Prefs.GetInt(PrefKeys.Coins, 100), x);
         CoinText().Content = ScoreShow(balance);
         Prefs.SetInt(PrefKeys.Coins, balance);
     }
@@ -673,7 +674,7 @@ public class GameManager : Component
     /// </summary>
     private void StoreNextLevel()
     {
-        Prefs.SetInt(PrefKeys.Level, m_currentLevel + 1);
+        Prefs.SetInt(PrefKeys.Level, Saturating.Add(m_currentLevel, 1));
         Prefs.DeleteKey(PrefKeys.Restart);
     }
 

@@ -319,7 +319,7 @@ public class SnakeController : Component
         BodyParts.Add(piece);
         var body = BodyOf(piece);
         body.is_attached = true;
-        m_cash += body.m_price;
+        m_cash = Saturating.Add(m_cash, body.m_price);
         UpdateScore(m_cash);
         piece.Transform.SetParent(m_BodyParts.Transform, keepWorldPlacement: true);
         if (tweenCompleted)
@@ -339,8 +339,8 @@ public class SnakeController : Component
         var piece = BodyParts[index];
         var body = Detach(piece);
         if (!down) body.GetComponent<Rigidbody>()!.AddForce(new Vector3(0f, 10f, 0f), ForceMode.Impulse);
-        m_cash -= body.m_price;
-        ItemPricePopup(-Math.Abs(body.m_price));
+        m_cash = Saturating.Subtract(m_cash, body.m_price);
+        ItemPricePopup(Saturating.Negate(Saturating.Abs(body.m_price)));
         UpdateScore(m_cash);
         DestroyLater(piece);
         BodyParts.RemoveAt(index);
@@ -356,11 +356,11 @@ public class SnakeController : Component
         {
             var body = Detach(BodyParts[i]);
             body.GetComponent<Rigidbody>()!.AddForce(new Vector3(0f, 10f, 0f), ForceMode.Impulse);
-            m_cash -= body.m_price;
+            m_cash = Saturating.Subtract(m_cash, body.m_price);
             UpdateScore(m_cash);
-            sum += body.m_price;
+            sum = Saturating.Add(sum, body.m_price);
         }
-        ItemPricePopup(-Math.Abs(sum));
+        ItemPricePopup(Saturating.Negate(Saturating.Abs(sum)));
         BodyParts.RemoveRange(index, BodyParts.Count - index);
     }
 
@@ -545,7 +545,7 @@ public class SnakeController : Component
         {
             obj.Tag = SceneObject.DefaultTag;
             Haptics.Play(HapticKind.MediumImpact);
-            m_cash += CashValue;
+            m_cash = Saturating.Add(m_cash, CashValue);
             ItemPricePopup(CashValue);
             UpdateScore(m_cash);
             Destroy(obj);
@@ -688,13 +688,17 @@ public class SnakeController : Component
         donut.Transform.SetParent(m_BodyParts.Transform, keepWorldPlacement: true);
     }
 
-    /// <summary>Every piece's price doubles (a left shift by one bit).</summary>
+    /// <summary>Every piece's price doubles (stopping at the 32-bit limits, where a left shift would wrap round).</summary>
     public void DoubleValue()
     {
         for (int i = 0; i < BodyParts.Count; i++)
         {
             var piece = BodyParts[i];
-            if (piece.IsLive()) BodyOf(piece).m_price <<= 1;
+            if (piece.IsLive())
+            {
+                var body = BodyOf(piece);
+                body.m_price = Saturating.Multiply(body.m_price, 2);
+            }
         }
     }
 
@@ -764,7 +768,7 @@ public class SnakeController : Component
         if (collider is not null) collider.Enabled = false;
         body?.AddForce(direction * 3.5f, ForceMode.Impulse);
         int price = BodyOf(piece).m_price;
-        m_cash += price;
+        m_cash = Saturating.Add(m_cash, price);
         ItemPricePopup(price);
         UpdateScore(m_cash);
         Manager.UpdateCoins(price);
@@ -788,8 +792,8 @@ public class SnakeController : Component
         }
         thief.GetComponent<Animator>().SetSwitch("Eat", true);
         int price = BodyOf(donut).m_price;
-        m_cash -= price;
-        ItemPricePopup(-price);
+        m_cash = Saturating.Subtract(m_cash, price);
+        ItemPricePopup(Saturating.Negate(price));
         UpdateScore(m_cash);
     }
 
@@ -835,7 +839,7 @@ public class SnakeController : Component
         if (collider is not null) collider.Enabled = false;
         piece.Transform.MoveTo(target.Position, 1f);
         int price = BodyOf(piece).m_price;
-        m_cash += price;
+        m_cash = Saturating.Add(m_cash, price);
         UpdateScore(m_cash);
         ItemPricePopup(price);
         SoundManager.Instance?.Play(manager.s_stackAdd);
@@ -900,7 +904,7 @@ public class SnakeController : Component
 
             int price = BodyOf(moved).m_price;
             ItemPricePopup(price);
-            m_cash += price * multiplier;
+            m_cash = Saturating.Add(m_cash, Saturating.Multiply(price, multiplier));
             UpdateScore(m_cash);
 
             yield return Wait.Seconds(0.1f);
