@@ -596,6 +596,17 @@ public class GameManager : Component
         OnLevelCompleted();
     }
 
+    /// <summary>
+    /// Stores the next level number, and forgets the level child kept for a replay in the same
+    /// change: the two reach the disk together at the end of this frame, so a program that ends
+    /// anywhere after a win (on the win panel, say) never brings the won level back as the next one.
+    /// </summary>
+    private void StoreNextLevel()
+    {
+        Prefs.SetInt(PrefKeys.Level, Saturating.Add(m_currentLevel, 1));
+        Prefs.DeleteKey(PrefKeys.Restart);
+    }
+
     /// <summary>The level is finished: the camera turns to the reward view and the hand goes back to the start.</summary>
     public void OnLevelCompleted()
     {
@@ -665,17 +676,6 @@ public class GameManager : Component
             Prefs.SetInt(PrefKeys.StoreTutorial, 0);
         }
         Runtime.Scenes.LoadScene(IdleSceneName);
-    }
-
-    /// <summary>
-    /// Stores the next level number, and forgets the level child kept for a replay in the same
-    /// change: the two reach the disk together at the end of this frame, so a program that ends
-    /// anywhere after a win (on the win panel, say) never brings the won level back as the next one.
-    /// </summary>
-    private void StoreNextLevel()
-    {
-        Prefs.SetInt(PrefKeys.Level, Saturating.Add(m_currentLevel, 1));
-        Prefs.DeleteKey(PrefKeys.Restart);
     }
 
     /// <summary>The fail panel's retry: the same level number again, through the idle office.</summary>
