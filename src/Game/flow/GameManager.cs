@@ -344,7 +344,7 @@ public class GameManager : Component
         }
 
         showTutorial = false;
-        m_currentLevel = Prefs.GetInt(PrefKeys.Level, 1);
+        m_currentLevel = StoredLevelNumber();
         levelText.Content = "LEVEL " + m_currentLevel.ToString(CultureInfo.InvariantCulture);
 
         var levels = Levels.Transform;
@@ -361,14 +361,37 @@ public class GameManager : Component
     }
 
     /// <summary>
+    /// The stored level number. One below 1 (an edited or damaged save) would name no level child:
+    /// it is read as level 1, with a warning.
+    /// </summary>
+    private int StoredLevelNumber()
+    {
+        int stored = Prefs.GetInt(PrefKeys.Level, 1);
+        if (stored >= 1) return stored;
+        Runtime.Log.Warning($"the stored \"{PrefKeys.Level}\" {stored} is not a level number: level 1 is played");
+        return 1;
+    }
+
+    /// <summary>
     /// The level child for <see cref="m_currentLevel"/> among <paramref name="designed"/> designed
     /// levels: the level's own child while there is one, else the stored replay index, else a
     /// random child from <see cref="FirstRandomLevel"/> up. A scene with fewer levels than that
     /// (a test track of one), or a replay index kept from a scene with more, plays its last level.
+    /// A stored bonus count that moves a designed level off the designed children (an edited or
+    /// damaged save) plays the nearest one, with a warning.
     /// </summary>
     private int ChooseLevelChild(int designed)
     {
-        if (m_currentLevel <= designed) return m_currentLevel - playedBonusLvlCount - 1;
+        if (m_currentLevel <= designed)
+        {
+            int own = Saturating.Subtract(Saturating.Subtract(m_currentLevel, playedBonusLvlCount), 1);
+            if (own >= 0 && own < designed) return own;
+            int nearest = own < 0 ? 0 : designed - 1;
+            Runtime.Log.Warning(
+                $"the stored \"{PrefKeys.BonuslvlPlayed}\" {playedBonusLvlCount} puts level {m_currentLevel} at child {own}, " +
+                $"outside the {designed} designed levels: child {nearest} is played");
+            return nearest;
+        }
         int replay = Prefs.GetInt(PrefKeys.Restart, -1);
         int child = replay >= 0 ? replay : Runtime.Random.Range(FirstRandomLevel, designed);
         return Math.Min(child, designed - 1);
@@ -444,10 +467,11 @@ public class GameManager : Component
 
     // ------------------------------------------------------------ coins and the HUD
 
-    /// <summary>Adds <paramref name="x"/> to the stored coin balance and shows it. There is no lower bound.</summary>
+    /// <summary>Adds <paramref name="x"/> to the stored coin balance and shows it. There is no lower bound
+    /// other than the 32-bit one, where the balance stops (as it does at the top).</summary>
     public void UpdateCoins(int x)
     {
-        int balance = Prefs.GetInt(PrefKeys.Coins, 100) + x;
+        int balance = Saturating.Add(Prefs.GetInt(PrefKeys.Coins, 100), x);
         CoinText().Content = ScoreShow(balance);
         Prefs.SetInt(PrefKeys.Coins, balance);
     }
@@ -559,7 +583,7 @@ public class GameManager : Component
         ui_winMultiplier.SetActive(true);
         CallOnPanel(ui_winMultiplier, "WinMultiplier", "UpdateCoins");
         AnalyticsReports.LevelEnd(m_currentLevel);
-        Prefs.SetInt(PrefKeys.Level, m_currentLevel + 1);
+        StoreNextLevel();
         OnLevelCompleted();
     }
 
@@ -568,8 +592,19 @@ public class GameManager : Component
     {
         SoundManager.Instance?.Play(s_levelComplete);
         ui_winMultiplier.SetActive(false);
-        Prefs.SetInt(PrefKeys.Level, m_currentLevel + 1);
+        StoreNextLevel();
         OnLevelCompleted();
+    }
+
+    /// <summary>
+    /// Stores the next level number, and forgets the level child kept for a replay in the same
+    /// change: the two reach the disk together at the end of this frame, so a program that ends
+    /// anywhere after a win (on the win panel, say) never brings the won level back as the next one.
+    /// </summary>
+    private void StoreNextLevel()
+    {
+        Prefs.SetInt(PrefKeys.Level, Saturating.Add(m_currentLevel, 1));
+        Prefs.DeleteKey(PrefKeys.Restart);
     }
 
     /// <summary>The level is finished: the camera turns to the reward view and the hand goes back to the start.</summary>
@@ -630,7 +665,7 @@ public class GameManager : Component
     {
         SoundManager.Instance?.Play(s_levelComplete);
         SnakeController.m_cash = 1;
-        Prefs.SetInt(PrefKeys.Level, m_currentLevel + 1);
+        StoreNextLevel();
         if (Prefs.GetInt(PrefKeys.ShapePrice, 2500) < Prefs.GetInt(PrefKeys.Coins, 0) && Prefs.GetInt(PrefKeys.CanShowTutorial, 1) == 1)
         {
             Prefs.SetInt(PrefKeys.StoreTutorial, 1);
@@ -640,7 +675,6 @@ public class GameManager : Component
         {
             Prefs.SetInt(PrefKeys.StoreTutorial, 0);
         }
-        Prefs.DeleteKey(PrefKeys.Restart);
         Runtime.Scenes.LoadScene(IdleSceneName);
     }
 

@@ -6,8 +6,8 @@ namespace Frostling.Game.Flow;
 /// <summary>
 /// A loading screen's bar: it loads a scene in the background with its activation held back, and
 /// moves the bar towards the load's progress at no more than <see cref="progressAnimationMultiplier"/>
-/// per second, so the screen shows for at least two seconds however fast the load is. When the bar
-/// is full, <see cref="OnFull"/> runs and the loaded scene is let in.
+/// per second, so the screen shows for at least two seconds however fast the load is. Once the full
+/// bar has been on screen for a frame, <see cref="OnFull"/> runs and the loaded scene is let in.
 /// </summary>
 public abstract class LoadingBar : Component
 {
@@ -32,6 +32,9 @@ public abstract class LoadingBar : Component
     /// <summary>The bar's top speed, in bar lengths per second.</summary>
     public float progressAnimationMultiplier = 0.5f;
 
+    /// <summary>The full bar has been shown at the end of a frame (and so drawn at least once).</summary>
+    private bool _shownFull;
+
     /// <summary>Build index of the scene to load.</summary>
     protected abstract int SceneToLoad();
 
@@ -49,6 +52,7 @@ public abstract class LoadingBar : Component
         }
         currentValue = 0f;
         targetValue = 0f;
+        _shownFull = false;
         progressBar.Value = 0f;
         loadOperation = Runtime.Scenes.LoadSceneAsync(SceneToLoad());
         loadOperation.AllowActivation = false;
@@ -61,9 +65,19 @@ public abstract class LoadingBar : Component
         currentValue = MoveTowards(currentValue, targetValue, progressAnimationMultiplier * Time.DeltaTime);
         progressBar.Value = currentValue;
         m_LoadingText.Content = ((int)(progressBar.Value * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
-        if (!Approximately(currentValue, 1f)) return;
-        // Repeated on every frame until the loaded scene replaces this one (the engine lets it in at
-        // the end of this frame, so in practice once).
+        if (!Approximately(currentValue, 1f))
+        {
+            _shownFull = false;
+            return;
+        }
+        // The engine lets the loaded scene in at the end of the frame that allows it, before that
+        // frame is drawn: the frame the bar fills only shows it full, and the next one lets the scene in.
+        if (!_shownFull)
+        {
+            _shownFull = true;
+            return;
+        }
+        // Repeated on every frame until the loaded scene replaces this one (in practice once).
         OnFull();
         loadOperation.AllowActivation = true;
     }

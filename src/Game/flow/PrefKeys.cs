@@ -15,16 +15,19 @@ public static class PrefKeys
 
     /// <summary>Int, default 1: the next level number to play, 1-based. Written by the game manager's
     /// <c>ScoreMultiplier</c>, <c>ShowSpinner</c> and <c>LevelComplete</c> (<c>m_currentLevel</c> + 1);
-    /// read by the level set-up and by the fail panel for its analytics. Only ever grows.</summary>
+    /// read by the level set-up and by the fail panel for its analytics. Only ever grows. The level set-up
+    /// reads a value below 1 as 1 (with a warning).</summary>
     public const string Level = "Level";
 
     /// <summary>Int, default -1: the level child to replay after a failure beyond the designed levels.
-    /// Written by <c>LevelFail</c> (the index of the level child being played), deleted by
-    /// <c>LevelComplete</c>; read by the level set-up when the level number exceeds the designed levels.</summary>
+    /// Written by <c>LevelFail</c> (the index of the level child being played), deleted wherever the next
+    /// level number is stored (<c>ScoreMultiplier</c>, <c>ShowSpinner</c>, <c>LevelComplete</c>), in the same
+    /// frame; read by the level set-up when the level number exceeds the designed levels.</summary>
     public const string Restart = "Restart";
 
     /// <summary>Int, default 0: bonus levels played, subtracted from the level number when choosing the
-    /// level child. Read by the game manager when created; nothing writes it.</summary>
+    /// level child. Read by the game manager when created; nothing writes it. A count that moves a designed
+    /// level off the designed children plays the nearest one (with a warning).</summary>
     public const string BonuslvlPlayed = "BonuslvlPlayed";
 
     /// <summary>Int, default 1: the last level number loaded. Written by the level load
@@ -102,11 +105,11 @@ public static class PrefKeys
 
     /// <summary>Int, default 5: the chosen donut shape code (0 to 5). Written by the store's shape choice
     /// and the unlock claim of a shape; read (but not used) by the chain's level set-up and its object
-    /// replacement.</summary>
+    /// replacement. A code outside 0 to 5 is read as 5 (with a warning).</summary>
     public const string Shape = "Shape";
 
     /// <summary>Int, default 5: the chosen hand code (0 to 5). Written by the store's hand choice and the
-    /// unlock claim of a hand; read by the hand change.</summary>
+    /// unlock claim of a hand; read by the hand change. A code outside 0 to 5 is read as 5 (with a warning).</summary>
     public const string Hand = "Hand";
 
     /// <summary>Int, default 0: the selected shape entry of the store. Written by the store's choice;

@@ -93,8 +93,8 @@ public class SnakeBody : Component
             case "Cash":
                 obj.Tag = SceneObject.DefaultTag;
                 Haptics.Play(HapticKind.MediumImpact);
-                SnakeController.m_cash += 2;
-                chain.ItemPricePopup(2);
+                SnakeController.m_cash = Saturating.Add(SnakeController.m_cash, SnakeController.CashValue);
+                chain.ItemPricePopup(SnakeController.CashValue);
                 chain.UpdateScore(SnakeController.m_cash);
                 Destroy(obj);
                 return true;
@@ -253,9 +253,9 @@ public class SnakeBody : Component
     public void PriceRef()
     {
         var chain = Chain;
-        int pay = 2 + GameConstants.scoreToAdd;
-        m_price += 1;
-        SnakeController.m_cash += pay;
+        int pay = Saturating.Add(2, GameConstants.scoreToAdd);
+        m_price = Saturating.Add(m_price, 1);
+        SnakeController.m_cash = Saturating.Add(SnakeController.m_cash, pay);
         chain.ItemPricePopup(pay);
         chain.UpdateScore(SnakeController.m_cash);
     }

@@ -53,6 +53,12 @@ public class SnakeController : Component
     /// <summary>What a money pickup pays.</summary>
     public const int CashValue = 2;
 
+    /// <summary>Hands and donut shapes are numbered 0 to 5 (the values of "Hand" and "Shape").</summary>
+    public const int ItemCodes = 6;
+
+    /// <summary>The hand and the shape every player owns from the start.</summary>
+    public const int OwnedItemCode = 5;
+
     /// <summary>Seconds a magnet runs.</summary>
     public const float MagnetSeconds = 15f;
 
@@ -313,7 +319,7 @@ public class SnakeController : Component
         BodyParts.Add(piece);
         var body = BodyOf(piece);
         body.is_attached = true;
-        m_cash += body.m_price;
+        m_cash = Saturating.Add(m_cash, body.m_price);
         UpdateScore(m_cash);
         piece.Transform.SetParent(m_BodyParts.Transform, keepWorldPlacement: true);
         if (tweenCompleted)
@@ -333,8 +339,8 @@ public class SnakeController : Component
         var piece = BodyParts[index];
         var body = Detach(piece);
         if (!down) body.GetComponent<Rigidbody>()!.AddForce(new Vector3(0f, 10f, 0f), ForceMode.Impulse);
-        m_cash -= body.m_price;
-        ItemPricePopup(-Math.Abs(body.m_price));
+        m_cash = Saturating.Subtract(m_cash, body.m_price);
+        ItemPricePopup(Saturating.Negate(Saturating.Abs(body.m_price)));
         UpdateScore(m_cash);
         DestroyLater(piece);
         BodyParts.RemoveAt(index);
@@ -350,11 +356,11 @@ public class SnakeController : Component
         {
             var body = Detach(BodyParts[i]);
             body.GetComponent<Rigidbody>()!.AddForce(new Vector3(0f, 10f, 0f), ForceMode.Impulse);
-            m_cash -= body.m_price;
+            m_cash = Saturating.Subtract(m_cash, body.m_price);
             UpdateScore(m_cash);
-            sum += body.m_price;
+            sum = Saturating.Add(sum, body.m_price);
         }
-        ItemPricePopup(-Math.Abs(sum));
+        ItemPricePopup(Saturating.Negate(Saturating.Abs(sum)));
         BodyParts.RemoveRange(index, BodyParts.Count - index);
     }
 
@@ -539,7 +545,7 @@ public class SnakeController : Component
         {
             obj.Tag = SceneObject.DefaultTag;
             Haptics.Play(HapticKind.MediumImpact);
-            m_cash += CashValue;
+            m_cash = Saturating.Add(m_cash, CashValue);
             ItemPricePopup(CashValue);
             UpdateScore(m_cash);
             Destroy(obj);
@@ -693,13 +699,17 @@ public class SnakeController : Component
         donut.Transform.SetParent(m_BodyParts.Transform, keepWorldPlacement: true);
     }
 
-    /// <summary>Every piece's price doubles (a left shift by one bit).</summary>
+    /// <summary>Every piece's price doubles (stopping at the 32-bit limits, where a left shift would wrap round).</summary>
     public void DoubleValue()
     {
         for (int i = 0; i < BodyParts.Count; i++)
         {
             var piece = BodyParts[i];
-            if (piece.IsLive()) BodyOf(piece).m_price <<= 1;
+            if (piece.IsLive())
+            {
+                var body = BodyOf(piece);
+                body.m_price = Saturating.Multiply(body.m_price, 2);
+            }
         }
     }
 
@@ -769,7 +779,7 @@ public class SnakeController : Component
         if (collider is not null) collider.Enabled = false;
         body?.AddForce(direction * 3.5f, ForceMode.Impulse);
         int price = BodyOf(piece).m_price;
-        m_cash += price;
+        m_cash = Saturating.Add(m_cash, price);
         ItemPricePopup(price);
         UpdateScore(m_cash);
         Manager.UpdateCoins(price);
@@ -798,8 +808,8 @@ public class SnakeController : Component
         }
         thief.GetComponent<Animator>().SetSwitch("Eat", true);
         int price = BodyOf(donut).m_price;
-        m_cash -= price;
-        ItemPricePopup(-price);
+        m_cash = Saturating.Subtract(m_cash, price);
+        ItemPricePopup(Saturating.Negate(price));
         UpdateScore(m_cash);
     }
 
@@ -858,7 +868,7 @@ public class SnakeController : Component
         if (collider is not null) collider.Enabled = false;
         piece.Transform.MoveTo(target.Position, 1f);
         int price = BodyOf(piece).m_price;
-        m_cash += price;
+        m_cash = Saturating.Add(m_cash, price);
         UpdateScore(m_cash);
         ItemPricePopup(price);
         SoundManager.Instance?.Play(manager.s_stackAdd);
@@ -923,7 +933,7 @@ public class SnakeController : Component
 
             int price = BodyOf(moved).m_price;
             ItemPricePopup(price);
-            m_cash += price * multiplier;
+            m_cash = Saturating.Add(m_cash, Saturating.Multiply(price, multiplier));
             UpdateScore(m_cash);
 
             yield return Wait.Seconds(0.1f);
@@ -1136,7 +1146,13 @@ public class SnakeController : Component
     // ------------------------------------------------------------ shapes and hands
 
     /// <summary>Replaces the pickups still lying on the track with copies of <see cref="changePrefab"/> (at the end of this frame).</summary>
-    public void ChangeShape() => StartRoutine(nameof(ReplaceAllDonuts));
+    public void ChangeShape()
+    {
+        // The one template stands for every shape for now, so the stored shape chooses nothing yet;
+        // it is read all the same, so that a damaged value is told of.
+        _ = StoredItemCode(PrefKeys.Shape);
+        StartRoutine(nameof(ReplaceAllDonuts));
+    }
 
     /// <summary>
     /// Waits for the end of the frame, then swaps every pickup of <see cref="donuts"/> still lying on
@@ -1163,10 +1179,18 @@ public class SnakeController : Component
     }
 
     /// <summary>Shows the hand stored under "Hand" (5, the hand every player owns, when none is stored).</summary>
-    public void ChangePlayerHand()
+    public void ChangePlayerHand() => StartRoutine(nameof(ReplaceHand), StoredItemCode(PrefKeys.Hand));
+
+    /// <summary>
+    /// The hand or shape code stored under <paramref name="key"/>. A code outside 0 to 5 (an edited or
+    /// damaged save) names no item: it is read as <see cref="OwnedItemCode"/>, with a warning.
+    /// </summary>
+    private int StoredItemCode(string key)
     {
-        int index = Runtime.Preferences.GetInt(PrefKeys.Hand, 5);
-        StartRoutine(nameof(ReplaceHand), index);
+        int code = Runtime.Preferences.GetInt(key, OwnedItemCode);
+        if (code >= 0 && code < ItemCodes) return code;
+        Runtime.Log.Warning($"the stored \"{key}\" {code} is not an item code (0 to {ItemCodes - 1}): {OwnedItemCode} is used");
+        return OwnedItemCode;
     }
 
     /// <summary>Activates hand model <paramref name="index"/> alone and gives the back its material and trail.</summary>

@@ -193,6 +193,55 @@ public class GameManagerLevelTests : GameStateTest
         Assert.Equal(22, host.Runtime.Preferences.GetInt(PrefKeys.Level));
     }
 
+    /// <summary>
+    /// Level 26 (past the 25 designed levels) failed earlier and is being replayed from its stored
+    /// child; it is won, and the program ends on the win panel, before its continue step. Started
+    /// again on the same data, level 27 draws afresh instead of replaying the child once more.
+    /// </summary>
+    [Fact]
+    public void A_replayed_level_won_and_left_on_the_win_panel_is_not_replayed_after_the_program_starts_again()
+    {
+        const int replayed = 4;
+        string data = Directory.CreateTempSubdirectory("frostling-replay-").FullName;
+        try
+        {
+            using (var first = GameManagerScene.HostWithData(data))
+            {
+                first.Runtime.Preferences.SetInt(PrefKeys.Level, 26);
+                first.Runtime.Preferences.SetInt(PrefKeys.Restart, replayed);
+                GameManagerScene.Boot(first);
+                var gm = GameManagerScene.Manager;
+                Assert.Equal(replayed, ActiveLevelChild(gm));
+
+                first.Drag(0.5f, 0.6f, 0.52f, 0.6f, 0.1f);
+                Assert.True(GameConstants.IsPlayerMoving);
+                // Straight to the end of the track: the hand runs on into the end line.
+                var endLine = gm.activeLevel!.SceneObject.Transform.Children
+                    .Select(c => c.SceneObject).Single(o => o.Tag == "EndLine");
+                var hand = gm.PlayerController.Transform;
+                hand.Position = new Vector3(0f, hand.Position.Y, endLine.Transform.Position.Z - 2f);
+                first.StepUntil(() => gm.ui_winMultiplier.ActiveSelf, 30f);
+                first.Step();
+                Assert.Equal(27, first.Runtime.Preferences.GetInt(PrefKeys.Level));
+            }
+            // The program ends there; a new run starts with every static value afresh.
+            StaticState.ResetForTests();
+
+            using var second = GameManagerScene.HostWithData(data);
+            GameManagerScene.Boot(second);
+            var next = GameManagerScene.Manager;
+
+            Assert.Equal(27, next.m_currentLevel);
+            Assert.False(second.Runtime.Preferences.HasKey(PrefKeys.Restart));
+            // With seed 1 the draw for level 27 is not the replayed child.
+            Assert.NotEqual(replayed, ActiveLevelChild(next));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     [Fact]
     public void Each_level_set_up_lets_the_first_move_start_the_run_again()
     {

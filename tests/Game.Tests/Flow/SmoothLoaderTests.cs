@@ -73,7 +73,22 @@ public class SmoothLoaderTests : GameStateTest
     }
 
     [Fact]
-    public void The_boot_reset_runs_once_in_the_frame_the_bar_is_full()
+    public void The_full_bar_ends_a_frame_on_screen_before_the_gameplay_scene_comes_in()
+    {
+        using var host = GameManagerScene.Host();
+
+        var frames = BootToGameplay(host);
+
+        // The host draws what a frame leaves behind: the frame the bar fills must end on the splash.
+        int filled = frames.FindIndex(f => f.Bar == 1f);
+        Assert.True(filled >= 0, "the bar never filled");
+        Assert.Equal("Splash", frames[filled].Scene);
+        Assert.Equal("100%", frames[filled].Caption);
+        Assert.Equal("Gameplay", frames[^1].Scene);
+    }
+
+    [Fact]
+    public void The_boot_reset_runs_once_in_the_frame_that_lets_the_gameplay_scene_in()
     {
         using var host = GameManagerScene.Host();
         host.Runtime.Preferences.SetInt(PrefKeys.AdmobMemoryLimit, 3000);

@@ -25,6 +25,28 @@ public class SmoothRestartTests : GameStateTest
         return host;
     }
 
+    [Fact]
+    public void The_full_bar_ends_a_frame_on_screen_before_the_gameplay_scene_comes_in()
+    {
+        using var host = LoadingHost();
+        _ = Data.Instance;
+        host.LoadScene(LoadingIndex);
+        var bar = host.Scenes.FindPath("LoadingCanvas/ProgressBar")!.GetComponent<Slider>()!;
+        var frames = new List<(float Bar, string Scene)>();
+
+        while (host.Scenes.ActiveScene.Name == "Loading")
+        {
+            Assert.True(frames.Count < 2000, "the loading bar never let the gameplay scene in");
+            host.Step();
+            frames.Add((bar.Value, host.Scenes.ActiveScene.Name));
+        }
+
+        int filled = frames.FindIndex(f => f.Bar == 1f);
+        Assert.True(filled >= 0, "the bar never filled");
+        Assert.Equal("Loading", frames[filled].Scene);
+        Assert.Equal("Gameplay", frames[^1].Scene);
+    }
+
     [Theory]
     [InlineData(true, true, 0)]
     [InlineData(true, false, 1)]
