@@ -7,10 +7,18 @@ namespace Frostling.Engine;
 /// <see cref="ClickBindings"/> in order (methods bound by name, as scene files store them), then the
 /// <see cref="Clicked"/> event. While held, the target graphic takes the pressed colour; when the
 /// button cannot be used, the disabled colour.
+/// <para>
+/// A button that sits over the play area can let a swipe through (<see cref="PassDragThrough"/>):
+/// a press that moves further than <see cref="DragThreshold"/> from where it went down stops being
+/// a press of the button. It does not click on release, and from then on the pointer belongs to
+/// the game (it steers) as if the press had begun on the empty screen. A press that stays within
+/// the threshold is a tap and clicks as usual.
+/// </para>
 /// </summary>
 public sealed class Button : UiControl
 {
     [NotCopied] private bool _pressed;
+    [NotCopied] private Vector2 _pressedAt;
 
     /// <summary>The graphic tinted by the button's state; when null, the graphic on the button's own object.</summary>
     public Graphic? TargetGraphic { get; set; }
@@ -20,6 +28,12 @@ public sealed class Button : UiControl
     public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f, 1f);
 
     public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
+
+    /// <summary>A press that moves past <see cref="DragThreshold"/> is given up to the game instead of clicking.</summary>
+    public bool PassDragThrough { get; set; }
+
+    /// <summary>How far, in canvas units, a press may move and still be a tap of a <see cref="PassDragThrough"/> button.</summary>
+    public float DragThreshold { get; set; } = 30f;
 
     /// <summary>Methods called by name on each click, in order.</summary>
     public List<ClickBinding> ClickBindings { get; set; } = new();
@@ -42,7 +56,18 @@ public sealed class Button : UiControl
         return b;
     }
 
-    internal override void PointerDown(Vector2 screenPosition) => _pressed = true;
+    internal override void PointerDown(Vector2 screenPosition)
+    {
+        _pressed = true;
+        _pressedAt = screenPosition;
+    }
+
+    internal override bool GivesUpDrag(Vector2 screenPosition)
+    {
+        if (!PassDragThrough || !_pressed) return false;
+        float scale = RectTransform.FindCanvas(SceneObject)?.ScaleFactor ?? 1f;
+        return Vector2.Distance(screenPosition, _pressedAt) > DragThreshold * scale;
+    }
 
     internal override void PointerUp(Vector2 screenPosition, bool over)
     {

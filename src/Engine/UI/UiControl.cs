@@ -25,6 +25,14 @@ public abstract class UiControl : Component
     /// <summary>The press moves (called each frame it is held, after the down).</summary>
     internal virtual void PointerDrag(Vector2 screenPosition) { }
 
+    /// <summary>
+    /// Whether the held press, now at <paramref name="screenPosition"/>, has become a drag this
+    /// control gives up: the UI system then cancels the press here and hands the rest of it to the
+    /// game. Asked each frame the press is held, before <see cref="PointerDrag"/>; no control gives
+    /// a press up unless it says so.
+    /// </summary>
+    internal virtual bool GivesUpDrag(Vector2 screenPosition) => false;
+
     /// <summary>The press ends; <paramref name="over"/> tells whether it ended over this control.</summary>
     internal abstract void PointerUp(Vector2 screenPosition, bool over);
 

@@ -15,7 +15,11 @@ namespace Frostling.Engine;
 /// <see cref="CanvasGroup"/> that does not block the pointer are passed through. A press that hits
 /// anything is marked <see cref="InputState.PointerCapturedByUi"/>, so it does not steer the game; the
 /// nearest control on or above the element hit (if it can be used) holds the press, follows the
-/// drag and hears the release: a button clicks when the release is over it.
+/// drag and hears the release: a button clicks when the release is over it. A control may give a
+/// press up once it has become a drag (a <see cref="Button"/> with
+/// <see cref="Button.PassDragThrough"/>): the press is cancelled there, no click follows, and the
+/// pointer is no longer marked as the UI's, so the rest of the drag steers. A panel's backdrop (a
+/// pointer-target graphic over the screen) gives nothing up: it keeps every press that lands on it.
 ///
 /// After the frame's tweens the canvases are laid out again, so a renderer drawing after the frame
 /// sees this frame's changes. Nothing here allocates while the pointer is idle.
@@ -99,9 +103,19 @@ public sealed class UiSystem : IFrameSystem
                 }
             }
         }
-        else if (_pressed is not null && (input.PointerHeld || input.PointerUp))
+        else if (_pressed is { } held && (input.PointerHeld || input.PointerUp))
         {
-            _pressed.PointerDrag(position);
+            if (held.GivesUpDrag(position))
+            {
+                // A swipe that began on a control letting swipes through: the rest of it is the game's.
+                _pressed = null;
+                held.PointerCancel();
+                input.PointerCapturedByUi = false;
+            }
+            else
+            {
+                held.PointerDrag(position);
+            }
         }
 
         if (input.PointerUp && _pressed is { } released)

@@ -5,7 +5,9 @@ namespace Frostling.Game.Runner;
 /// <summary>
 /// Drag-to-move steering on the hand: while the pointer is held and dragged, the hand moves along x
 /// by the drag's horizontal distance (and only along x). A press that began on the UI (a button, a
-/// panel) belongs to the UI and does not steer. The game switches this component off while the hand
+/// panel) belongs to the UI and does not steer, unless the UI hands it on: a swipe that begins on a
+/// button letting swipes through steers from the moment the button gives it up, by the whole way
+/// the pointer has gone since it went down. The game switches this component off while the hand
 /// must not steer (after a failing obstacle, at the finish) and clamps the result
 /// (<see cref="PlayerMovementt.xLimit"/>).
 /// </summary>
@@ -14,11 +16,31 @@ public class DragSteering : Component
     /// <summary>World units the hand moves for a drag across the whole width of the screen.</summary>
     public float unitsPerScreenWidth = 12f;
 
+    // The pointer's x (screen pixels) the hand has been steered to: where the press went down until
+    // it steers, so a press the UI hands on late still moves the hand with the whole drag.
+    [NotCopied] private float _steeredX;
+    [NotCopied] private bool _following;
+
+    protected override void OnEnable() => _following = false;
+
     protected override void OnFrame()
     {
         var input = Runtime.Input;
-        if (!input.PointerHeld || input.PointerCapturedByUi) return;
-        float dx = input.PointerDelta.X;
+        if (!input.PointerHeld)
+        {
+            _following = false;
+            return;
+        }
+        float x = input.PointerPosition.X;
+        if (input.PointerDown || !_following)
+        {
+            // A new press, or one already held when steering came back on: it steers from here.
+            _steeredX = x;
+            _following = true;
+        }
+        if (input.PointerCapturedByUi) return;
+        float dx = x - _steeredX;
+        _steeredX = x;
         if (dx == 0f) return;
         int width = Runtime.Device.ScreenWidth;
         if (width <= 0) return;

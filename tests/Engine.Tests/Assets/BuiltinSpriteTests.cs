@@ -49,6 +49,8 @@ public class BuiltinSpriteTests
         { "Pointer", 64, 64, Layout.Glyph },
         { "Checker", 64, 64, Layout.Solid },
         { "GateSign", 128, 128, Layout.Ring },
+        { "Retry", 128, 128, Layout.Glyph },
+        { "BrokenDonut", 256, 256, Layout.Ring },
     };
 
     /// <summary>Every item picture and border: shape pictures are rings, hand pictures are solid in the middle.</summary>
@@ -129,6 +131,7 @@ public class BuiltinSpriteTests
     [InlineData("MusicOff")]
     [InlineData("VibrationOn")]
     [InlineData("VibrationOff")]
+    [InlineData("Retry")]
     public void Tintable_pictures_are_white_up_to_and_just_past_their_edges(string name)
     {
         // White wherever drawn, and the clear pixels bordering the drawing are white too, so a

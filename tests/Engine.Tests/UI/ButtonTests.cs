@@ -92,6 +92,46 @@ public class ButtonTests
         ui.Release();
     }
 
+    /// <summary>
+    /// A button that lets drags through keeps a press that moves up to its threshold (30 canvas
+    /// units, so 30 pixels on the reference screen and 15 on one half its size) and clicks on its
+    /// release; a press that moves further is given up: no longer the UI's, and no click even when
+    /// it comes back over the button. A plain button keeps every press.
+    /// </summary>
+    [Theory]
+    [InlineData(1080, 1920, true, 29f, false)]
+    [InlineData(1080, 1920, true, 31f, true)]
+    [InlineData(540, 960, true, 14f, false)]
+    [InlineData(540, 960, true, 16f, true)]
+    [InlineData(1080, 1920, false, 150f, false)]
+    public void A_button_letting_drags_through_gives_up_a_press_that_moves_past_its_threshold(int width, int height, bool passes, float movePixels, bool givenUp)
+    {
+        var ui = new UiFixture(width, height);
+        var canvas = ui.Canvas();
+        canvas.ReferenceWidth = 1080f;
+        canvas.ReferenceHeight = 1920f;
+        var button = ui.Button("Boost", canvas, 100f, 100f, 400f, 200f);
+        button.PassDragThrough = passes;
+        var clicks = UiFixture.CountClicks(button);
+        var rect = ui.Ui.FindScreenRect(button.SceneObject)!.Value;
+        var start = new Vector2(rect.XMin + 10f, rect.Center.Y);
+        bool? capturedSeen = null;
+        var probe = ui.Runtime.CreateObject("Steering").AddComponent<FrameProbe>();
+        probe.OnFrameCall = () => capturedSeen = ui.Input.PointerCapturedByUi;
+
+        ui.Press(start);
+        ui.Move(start + new Vector2(movePixels * 0.5f, 0f));
+        Assert.True(capturedSeen);
+        ui.Move(start + new Vector2(movePixels, 0f));
+
+        Assert.Equal(!givenUp, capturedSeen);
+        Assert.Equal(!givenUp, button.IsPressed);
+        Assert.Equal(givenUp ? null : button, ui.Ui.PressedControl);
+        ui.Move(start);
+        ui.Release();
+        Assert.Equal(givenUp ? 0 : 1, clicks());
+    }
+
     [Fact]
     public void Deactivating_a_held_button_cancels_the_press()
     {

@@ -12,7 +12,7 @@ public class GameManagerSettingsTests : GameStateTest
 {
     private const string Gear = "HUD/SettingButton";
 
-    private static string ToggleAt(string toggle) => "HUD/SettingPanel/" + toggle;
+    private static string ToggleAt(string toggle) => "HUD/SettingPanel/Toggles/" + toggle;
 
     /// <summary>The shared flag, the stored key and the toggle image of one setting.</summary>
     private static (bool On, string Key, Image Look) Setting(GameManager gm, string toggle) => toggle switch

@@ -200,6 +200,10 @@ public static class BuiltinAssets
         public const string Checker = "Checker";
         /// <summary>White donut for the colour gates' sign (tinted by glaze).</summary>
         public const string GateSign = "GateSign";
+        /// <summary>White clockwise arrow, for retry controls.</summary>
+        public const string Retry = "Retry";
+        /// <summary>A glazed donut broken in two.</summary>
+        public const string BrokenDonut = "BrokenDonut";
 
         /// <summary>The name the unlock panel reads from an item picture of code 0 to 5.</summary>
         public static string RenderName(int code) => $"Render_{code:00}";
@@ -372,6 +376,8 @@ public static class BuiltinAssets
         yield return (Sprites.Pointer, IconSprites.Pointer);
         yield return (Sprites.Checker, IconSprites.Checker);
         yield return (Sprites.GateSign, IconSprites.GateSign);
+        yield return (Sprites.Retry, IconSprites.Retry);
+        yield return (Sprites.BrokenDonut, IconSprites.BrokenDonut);
     }
 
     /// <summary>All sprites in the order of <see cref="Sprites.All"/>.</summary>

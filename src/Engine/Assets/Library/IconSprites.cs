@@ -346,6 +346,52 @@ internal static class IconSprites
         return c.ToTexture(name);
     }
 
+    /// <summary>A white arrow going round clockwise, for retry controls.</summary>
+    public static Texture Retry(string name)
+    {
+        var c = new SpriteCanvas(128, 128);
+        const float r = 0.56f, end = 0.45f;
+        var bow = Arc(V(0, 0), r, 0.2f, end, 2f * MathF.PI - 0.5f);
+        // The head at the bow's open end, pointing on round the circle (clockwise).
+        var at = V(MathF.Cos(end), MathF.Sin(end)) * r;
+        var along = V(MathF.Sin(end), -MathF.Cos(end));
+        var across = V(MathF.Cos(end), MathF.Sin(end));
+        var head = Polygon(at + across * 0.3f - along * 0.06f, at + along * 0.34f, at - across * 0.3f - along * 0.06f);
+        c.Fill(Union(bow, Offset(head, 0.03f)), Color.White);
+        return c.ToTexture(name);
+    }
+
+    /// <summary>A glazed donut broken in two, the halves leaning apart, for the fail panel.</summary>
+    public static Texture BrokenDonut(string name)
+    {
+        var c = new SpriteCanvas(256, 256);
+        var centre = V(0, 0.02f);
+        var dough = Ring(centre, 0.52f, 0.5f);
+        var glaze = Ring(centre, 0.52f, 0.34f);
+        // A jagged crack from top to bottom; the part left of it is the left half.
+        var left = Polygon(V(-2f, 2f), V(0.04f, 2f), V(0.04f, 0.8f), V(-0.09f, 0.64f), V(0.06f, 0.5f), V(-0.04f, 0.3f),
+                           V(-0.04f, -0.3f), V(0.07f, -0.46f), V(-0.07f, -0.62f), V(0.04f, -0.8f), V(0.04f, -2f), V(-2f, -2f));
+        var hinge = V(0, -0.9f);
+        Sdf Left(Sdf s) => Rotate(Move(Intersect(s, left), V(-0.05f, 0)), 0.12f, hinge);
+        Sdf Right(Sdf s) => Rotate(Move(Subtract(s, left), V(0.05f, 0)), -0.12f, hinge);
+        var doughColour = Vertical(new Color(0.78f, 0.5f, 0.24f), new Color(0.95f, 0.72f, 0.42f), -0.8f, 0.8f);
+        var glazeColour = Vertical(new Color(0.9f, 0.36f, 0.58f), new Color(1f, 0.62f, 0.78f), -0.7f, 0.7f);
+        var sprinkles = Union(
+            Segment(-0.52f, 0.22f, -0.4f, 0.3f, 0.035f), Segment(-0.3f, 0.48f, -0.18f, 0.44f, 0.035f),
+            Segment(-0.56f, -0.2f, -0.5f, -0.32f, 0.035f), Segment(-0.22f, -0.52f, -0.1f, -0.5f, 0.035f),
+            Segment(0.3f, 0.46f, 0.42f, 0.38f, 0.035f), Segment(0.52f, 0.1f, 0.54f, -0.04f, 0.035f),
+            Segment(0.36f, -0.42f, 0.46f, -0.32f, 0.035f), Segment(0.16f, -0.56f, 0.26f, -0.6f, 0.035f));
+        foreach (var half in new Func<Sdf, Sdf>[] { Left, Right })
+        {
+            c.Fill(Offset(half(dough), 0.05f), Ink);
+            c.Fill(half(dough), doughColour);
+            c.Fill(half(glaze), glazeColour);
+            c.Fill(half(Intersect(sprinkles, glaze)), new Color(1f, 0.95f, 0.6f));
+            c.Fill(half(Arc(centre, 0.62f, 0.05f, 1.9f, 2.7f)), Shine);
+        }
+        return c.ToTexture(name);
+    }
+
     /// <summary>The colour gate's sign: a white glazed donut, shaded in greys so a tint reads as its glaze.</summary>
     public static Texture GateSign(string name)
     {
