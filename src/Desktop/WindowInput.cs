@@ -29,9 +29,6 @@ internal sealed class WindowInput : IDisposable
         }
     }
 
-    /// <summary>Whether each event the system delivers is heard (not only the states once a frame).</summary>
-    public bool HearsEvents => _hook is not null;
-
     /// <summary>Starts listening to the open window.</summary>
     public static WindowInput Open(InputMapper mapper, EngineLog log)
     {

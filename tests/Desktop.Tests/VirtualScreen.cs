@@ -34,7 +34,7 @@ public sealed class VirtualScreen : IDisposable
 
     /// <summary>Why this machine cannot run a test on a virtual screen, or null.</summary>
     public static string? WhyNot => RealBuild.FindOnPath("Xvfb") is null || RealBuild.FindOnPath("xdotool") is null
-        ? "no Xvfb or no xdotool on this machine (install xvfb and xdotool to run the window input tests)"
+        ? "no Xvfb or no xdotool on this machine (install xvfb and xdotool, as .ci/run does, to run the window input tests)"
         : null;
 
     /// <summary>The X display name, for DISPLAY.</summary>
