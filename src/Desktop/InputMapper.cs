@@ -47,9 +47,6 @@ public sealed class InputMapper
     /// <summary>Whether a press that began on the canvas is being held, as the engine has heard so far.</summary>
     public bool Pressing => _pressing;
 
-    /// <summary>Events not yet fed to the engine.</summary>
-    public int Pending => _events.Count - _head;
-
     // ---------------------------------------------------------------- from the window
 
     public void PointerPressed(Vector2 window) => _events.Add(new Event(Kind.Press, window, KeyboardKey.Null));
