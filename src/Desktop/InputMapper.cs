@@ -4,101 +4,166 @@ using Raylib_cs;
 
 namespace Frostling.Desktop;
 
-/// <summary>What the window reports about the mouse, touches and keys this frame.</summary>
-public interface IDeviceInput
-{
-    /// <summary>Pointer position in window pixels (the first touch if there is one, else the mouse).</summary>
-    Vector2 PointerPosition { get; }
-
-    bool PointerPressed { get; }
-
-    bool PointerReleased { get; }
-
-    bool PointerDown { get; }
-
-    bool IsKeyPressed(KeyboardKey key);
-
-    bool IsKeyReleased(KeyboardKey key);
-
-    bool IsKeyDown(KeyboardKey key);
-}
-
 /// <summary>
-/// Turns the window's mouse, touches and keys into the engine's input. A press counts only on the
-/// canvas (not on the letterbox); once pressed, the pointer is followed anywhere until it is
-/// released. Positions are canvas pixels. The first frame's pointer is only remembered, because the
-/// window reports a made-up position before it has seen the mouse. Keys are passed on by their
-/// <see cref="KeyMap"/> names, and the arrows and A, D, W, S set the "Horizontal" and "Vertical" axes.
+/// Turns the window's pointer and key events into the engine's input, one engine frame at a time.
+/// The window's capture layer hands over every press, move, release and key transition the system
+/// delivered, in the order it delivered them (positions in window pixels); <see cref="Feed"/> gives
+/// the engine the next frame's share, so nothing is lost when several arrive between two frames.
 /// </summary>
+/// <remarks>
+/// The engine sees one pointer position a frame, and one press and one release of the pointer and of
+/// each key, so a frame takes events from the front of the queue until one that the engine could not
+/// tell apart in the same frame, and the rest wait for the frames after it:
+/// <list type="bullet">
+/// <item>the pointer: a press, and its release if the pointer has not moved (a click in one frame);
+/// or moves while it is held; or a release. A move after a press waits, so the press is hit-tested
+/// where it happened; a release after a move waits, so the move reaches the engine while the pointer
+/// is held (steering reads only held frames); a press waits for the frame after a release;</item>
+/// <item>each key: a press, a release, or a press and its release (a tap in one frame); a second
+/// press of the same key waits.</item>
+/// </list>
+/// The first event that has to wait holds back everything behind it, keys and pointer alike, so the
+/// engine hears them in the order they happened. A press counts only on the canvas (not on the
+/// letterbox); once pressed, the pointer is followed anywhere until it is released. Moves while the
+/// pointer is up do not matter to the engine and are dropped. Keys are passed on by their
+/// <see cref="KeyMap"/> names, and the keys held drive the "Horizontal" and "Vertical" axes.
+/// </remarks>
 public sealed class InputMapper
 {
-    private bool _first = true;
+    private enum Kind : byte { Press, Move, Release, KeyDown, KeyUp }
+
+    private readonly record struct Event(Kind Kind, Vector2 Position, KeyboardKey Key);
+
+    // The queue: events from _head on are still to be fed. Consecutive moves are merged into one.
+    private readonly List<Event> _events = new();
+    private int _head;
+
+    private readonly HashSet<KeyboardKey> _held = new();
+    private readonly HashSet<KeyboardKey> _pressedThisFrame = new();
+    private readonly HashSet<KeyboardKey> _releasedThisFrame = new();
     private bool _pressing;
     private Vector2 _last;
 
-    /// <summary>Whether a press that began on the canvas is being held.</summary>
+    /// <summary>Whether a press that began on the canvas is being held, as the engine has heard so far.</summary>
     public bool Pressing => _pressing;
 
-    public void Feed(IDeviceInput device, Letterbox box, InputState input)
+    // ---------------------------------------------------------------- from the window
+
+    public void PointerPressed(Vector2 window) => _events.Add(new Event(Kind.Press, window, KeyboardKey.Null));
+
+    public void PointerMoved(Vector2 window)
     {
-        var window = device.PointerPosition;
-        var p = box.ToCanvas(window);
-        if (_first)
-        {
-            _first = false;
-            _last = p;
-        }
-        else
-        {
-            FeedPointer(device, box, window, p, input);
-        }
-        FeedKeys(device, input);
+        int last = _events.Count - 1;
+        if (last >= _head && _events[last].Kind == Kind.Move) _events[last] = new Event(Kind.Move, window, KeyboardKey.Null);
+        else _events.Add(new Event(Kind.Move, window, KeyboardKey.Null));
     }
 
-    private void FeedPointer(IDeviceInput device, Letterbox box, Vector2 window, Vector2 p, InputState input)
+    public void PointerReleased(Vector2 window) => _events.Add(new Event(Kind.Release, window, KeyboardKey.Null));
+
+    public void KeyPressed(KeyboardKey key) => _events.Add(new Event(Kind.KeyDown, default, key));
+
+    public void KeyReleased(KeyboardKey key) => _events.Add(new Event(Kind.KeyUp, default, key));
+
+    // ---------------------------------------------------------------- to the engine
+
+    /// <summary>Hands the engine the events for its next frame; call it once before each engine frame.</summary>
+    public void Feed(Letterbox box, InputState input)
     {
-        if (!_pressing && device.PointerPressed && box.Contains(window))
+        var frame = new FrameSoFar();
+        _pressedThisFrame.Clear();
+        _releasedThisFrame.Clear();
+        while (_head < _events.Count && TryDeliver(_events[_head], box, input, ref frame)) _head++;
+        if (_head == _events.Count)
         {
-            input.PointerPress(p.X, p.Y);
-            _pressing = true;
-            _last = p;
+            _events.Clear();
+            _head = 0;
         }
-        else if (_pressing && p != _last)
+        else if (_head >= 256)
         {
-            input.PointerMove(p.X, p.Y);
-            _last = p;
+            _events.RemoveRange(0, _head);
+            _head = 0;
         }
-        if (_pressing && (device.PointerReleased || !device.PointerDown))
+        input.SetAxis(KeyMap.Horizontal, Axis(KeyMap.Left, KeyMap.Right));
+        input.SetAxis(KeyMap.Vertical, Axis(KeyMap.Down, KeyMap.Up));
+    }
+
+    /// <summary>What the pointer did in the frame being fed.</summary>
+    private struct FrameSoFar
+    {
+        public bool Pressed, Moved, Released;
+    }
+
+    /// <summary>Passes one event on, or returns false when it (or the rest of it) has to wait for the next frame.</summary>
+    private bool TryDeliver(in Event e, Letterbox box, InputState input, ref FrameSoFar frame)
+    {
+        switch (e.Kind)
         {
-            input.PointerRelease();
-            _pressing = false;
+            case Kind.Press:
+                if (frame.Released) return false;
+                if (_pressing || !box.Contains(e.Position)) return true; // on the letterbox: no press
+                _last = box.ToCanvas(e.Position);
+                input.PointerPress(_last.X, _last.Y);
+                _pressing = true;
+                frame.Pressed = true;
+                return true;
+
+            case Kind.Move:
+                if (!_pressing) return true;
+                return TryMove(box.ToCanvas(e.Position), input, ref frame);
+
+            case Kind.Release:
+                if (!_pressing) return true;
+                // A release where the pointer was last is the end of a click, or of a drag whose
+                // moves the engine has had in a frame of their own, while the pointer was held.
+                if (!TryMove(box.ToCanvas(e.Position), input, ref frame) || frame.Moved) return false;
+                input.PointerRelease();
+                _pressing = false;
+                frame.Released = true;
+                return true;
+
+            case Kind.KeyDown:
+            {
+                if (KeyMap.NameOf(e.Key) is not { } name) return true;
+                if (_pressedThisFrame.Contains(e.Key) || _releasedThisFrame.Contains(e.Key)) return false;
+                if (!_held.Add(e.Key)) return true; // already down
+                input.PressKey(name);
+                _pressedThisFrame.Add(e.Key);
+                return true;
+            }
+
+            default:
+            {
+                if (KeyMap.NameOf(e.Key) is not { } name) return true;
+                if (!_held.Remove(e.Key)) return true; // went down before the window heard it
+                input.ReleaseKey(name);
+                _releasedThisFrame.Add(e.Key);
+                return true;
+            }
         }
     }
 
-    private static void FeedKeys(IDeviceInput device, InputState input)
+    /// <summary>Moves the held pointer to canvas point <paramref name="p"/>; false when that has to wait for the frame after a press.</summary>
+    private bool TryMove(Vector2 p, InputState input, ref FrameSoFar frame)
     {
-        var keys = KeyMap.Keys;
-        for (int i = 0; i < keys.Count; i++)
-        {
-            var (key, name) = keys[i];
-            if (device.IsKeyPressed(key)) input.PressKey(name);
-            if (device.IsKeyReleased(key)) input.ReleaseKey(name);
-        }
-        input.SetAxis(KeyMap.Horizontal, Axis(device, KeyMap.Left, KeyMap.Right));
-        input.SetAxis(KeyMap.Vertical, Axis(device, KeyMap.Down, KeyMap.Up));
+        if (p == _last) return true;
+        if (frame.Pressed) return false; // the press is hit-tested where it happened
+        input.PointerMove(p.X, p.Y);
+        _last = p;
+        frame.Moved = true;
+        return true;
     }
 
-    private static float Axis(IDeviceInput device, KeyboardKey[] negative, KeyboardKey[] positive)
+    private float Axis(KeyboardKey[] negative, KeyboardKey[] positive)
     {
         float v = 0f;
-        if (AnyDown(device, negative)) v -= 1f;
-        if (AnyDown(device, positive)) v += 1f;
+        if (AnyHeld(negative)) v -= 1f;
+        if (AnyHeld(positive)) v += 1f;
         return v;
     }
 
-    private static bool AnyDown(IDeviceInput device, KeyboardKey[] keys)
+    private bool AnyHeld(KeyboardKey[] keys)
     {
-        foreach (var k in keys) if (device.IsKeyDown(k)) return true;
+        foreach (var k in keys) if (_held.Contains(k)) return true;
         return false;
     }
 }

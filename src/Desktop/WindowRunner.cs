@@ -7,7 +7,8 @@ namespace Frostling.Desktop;
 
 /// <summary>
 /// The game in a window: a portrait, resizable window whose canvas keeps the design's shape
-/// (letterboxed when the window's differs), mouse and keys fed to the engine, the engine's frame,
+/// (letterboxed when the window's differs), every click and key the window delivered fed to the
+/// engine in order (<see cref="InputMapper"/>), the engine's frame,
 /// then the frame drawn. Escape is the back key, not a way out; closing the window quits normally.
 /// Every Raylib call happens on this thread, the one that opened the window.
 /// </summary>
@@ -98,8 +99,9 @@ public static class WindowRunner
     private static void Loop(Options options, HostSession session, ReplayPlayer? replay, QuitSignal quit, RaylibTarget target, HapticCue cue)
     {
         var runtime = session.Runtime;
-        var device = new RaylibDeviceInput();
         var mapper = new InputMapper();
+        // A replay is the only input then; otherwise every event the window delivers is queued for the engine.
+        using var windowInput = replay is null ? WindowInput.Open(mapper, runtime.Log) : null;
         var collector = new FrameCollector();
         var stats = options.Stats ? new FrameStats() : null;
         var shots = new ScreenshotSchedule(options);
@@ -144,7 +146,11 @@ public static class WindowRunner
             frameStart = now;
             stats?.BeginFrame();
             if (replay is not null) replay.BeforeFrame(runtime, dt);
-            else mapper.Feed(device, box, runtime.Input);
+            else
+            {
+                windowInput!.BeforeFrame();
+                mapper.Feed(box, runtime.Input);
+            }
             session.UpdateNetwork();
             runtime.RunFrame(dt);
             stats?.EndUpdate();
@@ -205,23 +211,5 @@ public static class WindowRunner
         {
             Raylib.UnloadImage(image);
         }
-    }
-
-    /// <summary>The window's mouse and keyboard as the input mapper reads them.</summary>
-    private sealed class RaylibDeviceInput : IDeviceInput
-    {
-        public Vector2 PointerPosition => Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-
-        public bool PointerPressed => Raylib.IsMouseButtonPressed(MouseButton.Left);
-
-        public bool PointerReleased => Raylib.IsMouseButtonReleased(MouseButton.Left);
-
-        public bool PointerDown => Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.GetTouchPointCount() > 0;
-
-        public bool IsKeyPressed(KeyboardKey key) => Raylib.IsKeyPressed(key);
-
-        public bool IsKeyReleased(KeyboardKey key) => Raylib.IsKeyReleased(key);
-
-        public bool IsKeyDown(KeyboardKey key) => Raylib.IsKeyDown(key);
     }
 }

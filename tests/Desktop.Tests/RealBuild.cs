@@ -58,7 +58,56 @@ public static class RealBuild
         return new Result(p.ExitCode, stdout.Result + stderr.Result);
     }
 
-    private static string? FindOnPath(string name)
+    /// <summary>A run of the program that the test drives while it goes.</summary>
+    public sealed class Running : IDisposable
+    {
+        private readonly Process _process;
+        private readonly Task<string> _stdout, _stderr;
+
+        internal Running(Process process)
+        {
+            _process = process;
+            _stdout = process.StandardOutput.ReadToEndAsync();
+            _stderr = process.StandardError.ReadToEndAsync();
+        }
+
+        public bool HasExited => _process.HasExited;
+
+        /// <summary>Waits for the program to end by itself; throws a <see cref="TimeoutException"/> (and stops it) when it does not.</summary>
+        public Result WaitForExit(int timeoutSeconds)
+        {
+            if (!_process.WaitForExit(timeoutSeconds * 1000))
+            {
+                _process.Kill(entireProcessTree: true);
+                throw new TimeoutException($"the program did not end within {timeoutSeconds} s");
+            }
+            _process.WaitForExit();
+            return new Result(_process.ExitCode, _stdout.Result + _stderr.Result);
+        }
+
+        /// <summary>Stops the program if it still runs.</summary>
+        public void Dispose()
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit();
+            }
+            _process.Dispose();
+        }
+    }
+
+    /// <summary>Starts the program with <paramref name="args"/> and returns at once; <paramref name="environment"/> says where its window goes.</summary>
+    public static Running Start(IEnumerable<string> args, Action<IDictionary<string, string?>> environment)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(ProgramPath);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        environment(psi.Environment);
+        return new Running(Process.Start(psi) ?? throw new InvalidOperationException("the program did not start"));
+    }
+
+    internal static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {
