@@ -1,5 +1,6 @@
 using System.Net.NetworkInformation;
 using System.Reflection;
+using System.Security.Cryptography;
 using Frostling.Engine;
 
 namespace Frostling.Desktop;
@@ -31,7 +32,9 @@ public sealed class HostSession : IDisposable
     /// <summary>Sets everything up and loads the first scene; throws <see cref="StartupException"/> with a message for the player.</summary>
     public static HostSession Start(Options options, TextWriter console, ContentLoader content, int screenWidth, int screenHeight, Action<EngineRuntime>? beforeFirstScene = null)
     {
-        var runtime = new EngineRuntime(options.Seed);
+        // Without --seed every launch makes other random choices (the levels past the designed ones among them).
+        int seed = options.SeedGiven ? options.Seed : RandomNumberGenerator.GetInt32(1, int.MaxValue);
+        var runtime = new EngineRuntime(seed);
         // The game's static entry points work in this runtime.
         Game.Flow.GameRuntime.Current = runtime;
         var log = new HostLog(console);
@@ -41,6 +44,9 @@ public sealed class HostSession : IDisposable
         try
         {
             string? why = log.OpenFile(dataDirectory);
+            runtime.Log.Debug(options.SeedGiven
+                ? $"seed {seed}"
+                : $"seed {seed}, from the system (--seed {seed} makes the same random choices again)");
             if (why is null)
             {
                 runtime.Preferences = PreferenceStore.Open(dataDirectory, runtime.Log, () => DateTime.UtcNow);

@@ -6,7 +6,8 @@ namespace Frostling.Desktop;
 public sealed class Options
 {
     public string? DataDir { get; private set; }
-    public int Seed { get; private set; } = 1;
+    /// <summary>The <c>--seed</c> value; without one (<see cref="SeedGiven"/> false) the host seeds the game from the system.</summary>
+    public int Seed { get; private set; }
     public bool SeedGiven { get; private set; }
     public string? Scene { get; private set; }
     public bool Headless { get; private set; }
@@ -29,7 +30,7 @@ public sealed class Options
         "       Frostling autoplay [--levels 1-25] [--seed N] [--rounds R] [--assets DIR]   (see autoplay --help)",
         "options:",
         "  --data-dir DIR          where the saved progress and the log live",
-        "  --seed N                seed of the game's random choices (default 1)",
+        "  --seed N                seed of the game's random choices (default: a new one from the system each launch)",
         "  --scene NAME            start at this scene of the build list instead of the first",
         "  --headless              no window: run the game loop as fast as possible (1/90 s frames)",
         "  --replay FILE           play timed input from FILE (see docs in the README)",
