@@ -16,11 +16,16 @@ public sealed class HostSession : IDisposable
     private Timer? _networkTimer;
     private volatile int _networkUp;
 
-    private HostSession(EngineRuntime runtime, HostLog log, string dataDirectory)
+    private readonly string? _dumpPath;
+    private bool _disposed;
+
+    private HostSession(EngineRuntime runtime, HostLog log, string dataDirectory, int seed, string? dumpPath)
     {
         Runtime = runtime;
         Log = log;
         DataDirectory = dataDirectory;
+        Seed = seed;
+        _dumpPath = dumpPath;
     }
 
     public EngineRuntime Runtime { get; }
@@ -28,6 +33,9 @@ public sealed class HostSession : IDisposable
     public HostLog Log { get; }
 
     public string DataDirectory { get; }
+
+    /// <summary>The seed of the game's random choices: <c>--seed</c>, else a new one from the system.</summary>
+    public int Seed { get; }
 
     /// <summary>Sets everything up and loads the first scene; throws <see cref="StartupException"/> with a message for the player.</summary>
     public static HostSession Start(Options options, TextWriter console, ContentLoader content, int screenWidth, int screenHeight, Action<EngineRuntime>? beforeFirstScene = null)
@@ -40,7 +48,7 @@ public sealed class HostSession : IDisposable
         var log = new HostLog(console);
         log.Attach(runtime.Log);
         string dataDirectory = DataFolder.Resolve(options.DataDir);
-        var session = new HostSession(runtime, log, dataDirectory);
+        var session = new HostSession(runtime, log, dataDirectory, seed, options.DumpState);
         try
         {
             string? why = log.OpenFile(dataDirectory);
@@ -139,9 +147,22 @@ public sealed class HostSession : IDisposable
     /// <summary>A normal end: components hear it and the preference store is made durable.</summary>
     public void Quit() => Runtime.Quit();
 
+    /// <summary>
+    /// Ends the session: writes the state dump when one was asked for, then closes the log. Every way
+    /// out of a run that got as far as starting (a quit, the window closed, the end of the replay or of
+    /// <c>--max-seconds</c>, a failed replay, a fault, a start that failed) disposes the session, so
+    /// each of them leaves a dump; the normal ones have made the preferences durable first.
+    /// </summary>
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         _networkTimer?.Dispose();
+        if (_dumpPath is not null)
+        {
+            var dump = StateDump.Encode(Seed, DataDirectory, Runtime.Preferences, Log.Problems, Log.ProblemsOmitted);
+            if (StateDump.TryWrite(_dumpPath, dump) is { } why) Runtime.Log.Warning($"the state dump {_dumpPath} cannot be written ({why})");
+        }
         Log.Dispose();
     }
 

@@ -21,6 +21,9 @@ public sealed class Options
     public string? FontFile { get; private set; }
     public bool NoMsaa { get; private set; }
 
+    /// <summary>Where to write the state the run ends with (<c>--dump-state</c>), or null.</summary>
+    public string? DumpState { get; private set; }
+
     /// <summary>Longest run in seconds of game time (0 = no limit); a safety net for automated runs.</summary>
     public float MaxSeconds { get; private set; }
 
@@ -42,6 +45,7 @@ public sealed class Options
         "  --assets DIR            the assets folder (default: found next to the program)",
         "  --font FILE             draw the UI with this TrueType / OpenType font",
         "  --no-msaa               draw without anti-aliasing (faster on software OpenGL)",
+        "  --dump-state FILE       at the end of the run, write the preferences and the log's warnings and errors to FILE as JSON",
         "exit codes: 0 done, 1 bad options or the game could not start, 2 no display, 3 replay failed, 4 an unexpected fault (see the log)");
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on a bad one.</summary>
@@ -70,6 +74,7 @@ public sealed class Options
                 case "--assets": o.AssetsDir = Next(); break;
                 case "--font": o.FontFile = Next(); break;
                 case "--no-msaa": o.NoMsaa = true; break;
+                case "--dump-state": o.DumpState = Next(); break;
                 case "--size":
                 {
                     string v = Next();
