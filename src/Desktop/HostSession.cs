@@ -6,9 +6,10 @@ using Frostling.Engine;
 namespace Frostling.Desktop;
 
 /// <summary>
-/// What every run of the host sets up, with or without a window: the seeded runtime, the log on the
-/// console and in the data folder, the preference store there (in memory when the folder cannot be
-/// written), the device facts, the build list, and the first scene.
+/// What every run of the host sets up, with or without a window: the seeded runtime, the claim on
+/// the data folder (<see cref="DataFolderLock"/>), the log on the console and in the data folder,
+/// the preference store there (in memory when the folder cannot be written), the device facts, the
+/// build list, and the first scene.
 /// </summary>
 public sealed class HostSession : IDisposable
 {
@@ -18,6 +19,7 @@ public sealed class HostSession : IDisposable
 
     private readonly string? _dumpPath;
     private bool _disposed;
+    private DataFolderLock? _folderLock;
 
     private HostSession(EngineRuntime runtime, HostLog log, string dataDirectory, int seed, string? dumpPath)
     {
@@ -51,6 +53,10 @@ public sealed class HostSession : IDisposable
         var session = new HostSession(runtime, log, dataDirectory, seed, options.DumpState);
         try
         {
+            // The folder is this run's alone: a second game on it would write over the first one's
+            // progress (each rewrites the whole file from what it holds) and its log.
+            if (DataFolderLock.TryTake(dataDirectory, out session._folderLock) == DataFolderLock.Outcome.Held)
+                throw new StartupException($"another Frostling is running with the data folder {dataDirectory}; close it first, or give this one a folder of its own with --data-dir");
             string? why = log.OpenFile(dataDirectory);
             runtime.Log.Debug(options.SeedGiven
                 ? $"seed {seed}"
@@ -164,6 +170,8 @@ public sealed class HostSession : IDisposable
             if (StateDump.TryWrite(_dumpPath, dump) is { } why) Runtime.Log.Warning($"the state dump {_dumpPath} cannot be written ({why})");
         }
         Log.Dispose();
+        // Last, once everything this run writes in the folder is written.
+        _folderLock?.Dispose();
     }
 
     private static string AppVersion()

@@ -31,6 +31,7 @@ public sealed class Options
         "usage: Frostling [options]",
         "       Frostling validate [ASSETS_DIR]",
         "       Frostling autoplay [--levels 1-25] [--seed N] [--rounds R] [--assets DIR]   (see autoplay --help)",
+        "       Frostling prefs [--data-dir DIR] list | get KEY | set KEY VALUE [--int|--float|--string] | delete KEY   (see prefs --help)",
         "options:",
         "  --data-dir DIR          where the saved progress and the log live",
         "  --seed N                seed of the game's random choices (default: a new one from the system each launch)",
@@ -116,9 +117,10 @@ internal static class CommandLine
     /// <summary>
     /// The options <paramref name="parse"/> reads from <paramref name="args"/>, or null with the exit
     /// code in <paramref name="exit"/>: 0 after printing the usage for "--help", <paramref name="badOptionsExit"/>
-    /// after printing the problem and the usage.
+    /// after printing the problem and the usage, or with <paramref name="helpHint"/> the problem and the
+    /// hint on one line.
     /// </summary>
-    public static T? TryParse<T>(IReadOnlyList<string> args, Func<IReadOnlyList<string>, T> parse, string usage, TextWriter console, int badOptionsExit, out int exit)
+    public static T? TryParse<T>(IReadOnlyList<string> args, Func<IReadOnlyList<string>, T> parse, string usage, TextWriter console, int badOptionsExit, out int exit, string? helpHint = null)
         where T : class
     {
         exit = 0;
@@ -133,8 +135,15 @@ internal static class CommandLine
         }
         catch (ArgumentException e)
         {
-            console.WriteLine($"error: {e.Message}");
-            console.WriteLine(usage);
+            if (helpHint is null)
+            {
+                console.WriteLine($"error: {e.Message}");
+                console.WriteLine(usage);
+            }
+            else
+            {
+                console.WriteLine($"error: {e.Message} ({helpHint})");
+            }
             exit = badOptionsExit;
             return null;
         }

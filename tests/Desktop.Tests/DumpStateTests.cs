@@ -117,34 +117,23 @@ public class DumpStateTests
         if (how == "the replay quits") args.AddRange(["--replay", dir.File("replay.txt", "wait 0.3\nquit\n")]);
 
         using var display = XvfbDisplay.Start();
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(RealBuild.ProgramPath);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Name;
-        psi.Environment.Remove("WAYLAND_DISPLAY");
-        using var game = Process.Start(psi)!;
-        var output = game.StandardOutput.ReadToEndAsync();
-        var errors = game.StandardError.ReadToEndAsync();
-        try
+        using var game = RealBuild.Start(args, env =>
         {
-            if (how == "the window is closed")
+            env["DISPLAY"] = display.Name;
+            env.Remove("WAYLAND_DISPLAY");
+        });
+        if (how == "the window is closed")
+        {
+            var waited = Stopwatch.StartNew();
+            while (!display.CloseWindow(WindowRunner.Title))
             {
-                var waited = Stopwatch.StartNew();
-                while (!display.CloseWindow(WindowRunner.Title))
-                {
-                    if (game.HasExited || waited.Elapsed > XvfbDisplay.HangLimit) Assert.Fail($"no window appeared: {output.Result}{errors.Result}");
-                    Thread.Sleep(50);
-                }
+                if (game.HasExited || waited.Elapsed > XvfbDisplay.HangLimit) Assert.Fail($"no window appeared: {game.Output}");
+                Thread.Sleep(50);
             }
-            Assert.True(game.WaitForExit(XvfbDisplay.HangLimit), $"{how}: the game did not end");
         }
-        finally
-        {
-            if (!game.HasExited) game.Kill();
-        }
-        game.WaitForExit();
+        int? exit = game.WaitForExit(XvfbDisplay.HangLimit);
 
-        Assert.True(game.ExitCode == DesktopHost.ExitOk, $"{how}: exit {game.ExitCode}\n{output.Result}{errors.Result}");
+        Assert.True(exit == DesktopHost.ExitOk, $"{how}: exit {exit?.ToString() ?? "none, the game did not end"}\n{game.Output}");
         using var json = JsonDocument.Parse(File.ReadAllBytes(dumpFile));
         var prefs = json.RootElement.GetProperty("preferences");
         Assert.Equal(["Clicks", "Name"], prefs.EnumerateObject().Select(p => p.Name));

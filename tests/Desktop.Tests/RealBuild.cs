@@ -58,6 +58,65 @@ public static class RealBuild
         return new Result(p.ExitCode, stdout.Result + stderr.Result);
     }
 
+    /// <summary>Starts the program with <paramref name="args"/> and leaves it running (no xvfb-run: give DISPLAY in <paramref name="environment"/> for a window).</summary>
+    public static Running Start(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(ProgramPath);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        environment?.Invoke(psi.Environment);
+        return new Running(Process.Start(psi) ?? throw new InvalidOperationException("the program did not start"));
+    }
+
+    /// <summary>A run of the program that a test watches; disposing it kills the program if it still runs.</summary>
+    public sealed class Running : IDisposable
+    {
+        private readonly System.Text.StringBuilder _output = new();
+
+        public Running(Process process)
+        {
+            Process = process;
+            process.OutputDataReceived += (_, e) => Add(e.Data);
+            process.ErrorDataReceived += (_, e) => Add(e.Data);
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+
+        public Process Process { get; }
+
+        public bool HasExited => Process.HasExited;
+
+        /// <summary>What the program wrote so far, both streams.</summary>
+        public string Output
+        {
+            get
+            {
+                lock (_output) return _output.ToString();
+            }
+        }
+
+        private void Add(string? line)
+        {
+            if (line is null) return;
+            lock (_output) _output.AppendLine(line);
+        }
+
+        /// <summary>The exit code once the program ends, or null when it has not within <paramref name="limit"/>.</summary>
+        public int? WaitForExit(TimeSpan limit)
+        {
+            if (!Process.WaitForExit(limit)) return null;
+            Process.WaitForExit();
+            return Process.ExitCode;
+        }
+
+        public void Dispose()
+        {
+            if (!Process.HasExited) Process.Kill();
+            Process.WaitForExit();
+            Process.Dispose();
+        }
+    }
+
     private static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
