@@ -46,7 +46,7 @@ public sealed class Options
         "  --assets DIR            the assets folder (default: found next to the program)",
         "  --font FILE             draw the UI with this TrueType / OpenType font",
         "  --no-msaa               draw without anti-aliasing (faster on software OpenGL)",
-        "  --dump-state FILE       at the end of the run, write the preferences and the log's warnings and errors to FILE as JSON",
+        "  --dump-state FILE       when the run ends, write the preferences and the log's warnings and errors to FILE as JSON",
         "exit codes: 0 done, 1 bad options or the game could not start, 2 no display, 3 replay failed, 4 an unexpected fault (see the log)");
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on a bad one.</summary>
