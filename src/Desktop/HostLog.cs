@@ -12,12 +12,22 @@ public sealed class HostLog : IDisposable
 {
     public const string FileName = "frostling.log";
 
+    /// <summary>Warnings and errors kept for the state dump; a run that logs more keeps the first ones and counts the rest.</summary>
+    public const int ProblemsKept = 1000;
+
     private readonly TextWriter _console;
+    private readonly List<LogEntry> _problems = new();
     private StreamWriter? _file;
 
     public HostLog(TextWriter console) => _console = console;
 
     public string? FilePath { get; private set; }
+
+    /// <summary>The run's warnings and errors in order (the first <see cref="ProblemsKept"/> of them).</summary>
+    public IReadOnlyList<LogEntry> Problems => _problems;
+
+    /// <summary>Warnings and errors logged beyond the ones kept.</summary>
+    public int ProblemsOmitted { get; private set; }
 
     /// <summary>Opens the log file in <paramref name="directory"/>; returns the reason on failure (the folder is then not writable).</summary>
     public string? OpenFile(string directory)
@@ -42,6 +52,11 @@ public sealed class HostLog : IDisposable
 
     public void Write(LogEntry entry)
     {
+        if (entry.Level >= LogLevel.Warning)
+        {
+            if (_problems.Count < ProblemsKept) _problems.Add(entry);
+            else ProblemsOmitted++;
+        }
         string prefix = Prefix(entry.Level);
         if (entry.Level >= LogLevel.Info) _console.WriteLine(prefix + entry.Message);
         _file?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[{entry.Frame,7}] {prefix}{entry.Message}"));

@@ -1,13 +1,15 @@
 using System.Net.NetworkInformation;
 using System.Reflection;
+using System.Security.Cryptography;
 using Frostling.Engine;
 
 namespace Frostling.Desktop;
 
 /// <summary>
-/// What every run of the host sets up, with or without a window: the seeded runtime, the log on the
-/// console and in the data folder, the preference store there (in memory when the folder cannot be
-/// written), the device facts, the build list, and the first scene.
+/// What every run of the host sets up, with or without a window: the seeded runtime, the claim on
+/// the data folder (<see cref="DataFolderLock"/>), the log on the console and in the data folder,
+/// the preference store there (in memory when the folder cannot be written), the device facts, the
+/// build list, and the first scene.
 /// </summary>
 public sealed class HostSession : IDisposable
 {
@@ -15,11 +17,17 @@ public sealed class HostSession : IDisposable
     private Timer? _networkTimer;
     private volatile int _networkUp;
 
-    private HostSession(EngineRuntime runtime, HostLog log, string dataDirectory)
+    private readonly string? _dumpPath;
+    private bool _disposed;
+    private DataFolderLock? _folderLock;
+
+    private HostSession(EngineRuntime runtime, HostLog log, string dataDirectory, int seed, string? dumpPath)
     {
         Runtime = runtime;
         Log = log;
         DataDirectory = dataDirectory;
+        Seed = seed;
+        _dumpPath = dumpPath;
     }
 
     public EngineRuntime Runtime { get; }
@@ -28,19 +36,31 @@ public sealed class HostSession : IDisposable
 
     public string DataDirectory { get; }
 
+    /// <summary>The seed of the game's random choices: <c>--seed</c>, else a new one from the system.</summary>
+    public int Seed { get; }
+
     /// <summary>Sets everything up and loads the first scene; throws <see cref="StartupException"/> with a message for the player.</summary>
     public static HostSession Start(Options options, TextWriter console, ContentLoader content, int screenWidth, int screenHeight, Action<EngineRuntime>? beforeFirstScene = null)
     {
-        var runtime = new EngineRuntime(options.Seed);
+        // Without --seed every launch makes other random choices (the levels past the designed ones among them).
+        int seed = options.SeedGiven ? options.Seed : RandomNumberGenerator.GetInt32(1, int.MaxValue);
+        var runtime = new EngineRuntime(seed);
         // The game's static entry points work in this runtime.
         Game.Flow.GameRuntime.Current = runtime;
         var log = new HostLog(console);
         log.Attach(runtime.Log);
         string dataDirectory = DataFolder.Resolve(options.DataDir);
-        var session = new HostSession(runtime, log, dataDirectory);
+        var session = new HostSession(runtime, log, dataDirectory, seed, options.DumpState);
         try
         {
+            // The folder is this run's alone: a second game on it would write over the first one's
+            // progress (each rewrites the whole file from what it holds) and its log.
+            if (DataFolderLock.TryTake(dataDirectory, out session._folderLock) == DataFolderLock.Outcome.Held)
+                throw new StartupException($"another Frostling is running with the data folder {dataDirectory}; close it first, or give this one a folder of its own with --data-dir");
             string? why = log.OpenFile(dataDirectory);
+            runtime.Log.Debug(options.SeedGiven
+                ? $"seed {seed}"
+                : $"seed {seed}, from the system (--seed {seed} makes the same random choices again)");
             if (why is null)
             {
                 runtime.Preferences = PreferenceStore.Open(dataDirectory, runtime.Log, () => DateTime.UtcNow);
@@ -133,10 +153,25 @@ public sealed class HostSession : IDisposable
     /// <summary>A normal end: components hear it and the preference store is made durable.</summary>
     public void Quit() => Runtime.Quit();
 
+    /// <summary>
+    /// Ends the session: writes the state dump when one was asked for, then closes the log. Every way
+    /// out of a run that got as far as starting (a quit, the window closed, the end of the replay or of
+    /// <c>--max-seconds</c>, a failed replay, a fault, a start that failed) disposes the session, so
+    /// each of them leaves a dump; the normal ones have made the preferences durable first.
+    /// </summary>
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         _networkTimer?.Dispose();
+        if (_dumpPath is not null)
+        {
+            var dump = StateDump.Encode(Seed, DataDirectory, Runtime.Preferences, Log.Problems, Log.ProblemsOmitted);
+            if (StateDump.TryWrite(_dumpPath, dump) is { } why) Runtime.Log.Warning($"the state dump {_dumpPath} cannot be written ({why})");
+        }
         Log.Dispose();
+        // Last, once everything this run writes in the folder is written.
+        _folderLock?.Dispose();
     }
 
     private static string AppVersion()

@@ -6,7 +6,8 @@ namespace Frostling.Desktop;
 public sealed class Options
 {
     public string? DataDir { get; private set; }
-    public int Seed { get; private set; } = 1;
+    /// <summary>The <c>--seed</c> value; without one (<see cref="SeedGiven"/> false) the host seeds the game from the system.</summary>
+    public int Seed { get; private set; }
     public bool SeedGiven { get; private set; }
     public string? Scene { get; private set; }
     public bool Headless { get; private set; }
@@ -20,6 +21,9 @@ public sealed class Options
     public string? FontFile { get; private set; }
     public bool NoMsaa { get; private set; }
 
+    /// <summary>Where to write the state the run ends with (<c>--dump-state</c>), or null.</summary>
+    public string? DumpState { get; private set; }
+
     /// <summary>Longest run in seconds of game time (0 = no limit); a safety net for automated runs.</summary>
     public float MaxSeconds { get; private set; }
 
@@ -27,9 +31,10 @@ public sealed class Options
         "usage: Frostling [options]",
         "       Frostling validate [ASSETS_DIR]",
         "       Frostling autoplay [--levels 1-25] [--seed N] [--rounds R] [--assets DIR]   (see autoplay --help)",
+        "       Frostling prefs [--data-dir DIR] list | get KEY | set KEY VALUE [--int|--float|--string] | delete KEY   (see prefs --help)",
         "options:",
         "  --data-dir DIR          where the saved progress and the log live",
-        "  --seed N                seed of the game's random choices (default 1)",
+        "  --seed N                seed of the game's random choices (default: a new one from the system each launch)",
         "  --scene NAME            start at this scene of the build list instead of the first",
         "  --headless              no window: run the game loop as fast as possible (1/90 s frames)",
         "  --replay FILE           play timed input from FILE (see docs in the README)",
@@ -41,6 +46,7 @@ public sealed class Options
         "  --assets DIR            the assets folder (default: found next to the program)",
         "  --font FILE             draw the UI with this TrueType / OpenType font",
         "  --no-msaa               draw without anti-aliasing (faster on software OpenGL)",
+        "  --dump-state FILE       when the run ends, write the preferences and the log's warnings and errors to FILE as JSON",
         "exit codes: 0 done, 1 bad options or the game could not start, 2 no display, 3 replay failed, 4 an unexpected fault (see the log)");
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on a bad one.</summary>
@@ -69,6 +75,7 @@ public sealed class Options
                 case "--assets": o.AssetsDir = Next(); break;
                 case "--font": o.FontFile = Next(); break;
                 case "--no-msaa": o.NoMsaa = true; break;
+                case "--dump-state": o.DumpState = Next(); break;
                 case "--size":
                 {
                     string v = Next();
@@ -110,9 +117,10 @@ internal static class CommandLine
     /// <summary>
     /// The options <paramref name="parse"/> reads from <paramref name="args"/>, or null with the exit
     /// code in <paramref name="exit"/>: 0 after printing the usage for "--help", <paramref name="badOptionsExit"/>
-    /// after printing the problem and the usage.
+    /// after printing the problem and the usage, or with <paramref name="helpHint"/> the problem and the
+    /// hint on one line.
     /// </summary>
-    public static T? TryParse<T>(IReadOnlyList<string> args, Func<IReadOnlyList<string>, T> parse, string usage, TextWriter console, int badOptionsExit, out int exit)
+    public static T? TryParse<T>(IReadOnlyList<string> args, Func<IReadOnlyList<string>, T> parse, string usage, TextWriter console, int badOptionsExit, out int exit, string? helpHint = null)
         where T : class
     {
         exit = 0;
@@ -127,8 +135,15 @@ internal static class CommandLine
         }
         catch (ArgumentException e)
         {
-            console.WriteLine($"error: {e.Message}");
-            console.WriteLine(usage);
+            if (helpHint is null)
+            {
+                console.WriteLine($"error: {e.Message}");
+                console.WriteLine(usage);
+            }
+            else
+            {
+                console.WriteLine($"error: {e.Message} ({helpHint})");
+            }
             exit = badOptionsExit;
             return null;
         }

@@ -108,6 +108,34 @@ public class HeadlessHostTests
         Assert.Equal(1, PreferenceStore.Open(data, new EngineLog()).GetInt("Clicks"));
     }
 
+    /// <summary>The seed of each run's runtime and the first number it draws, for <paramref name="runs"/> short runs.</summary>
+    private static List<(int Seed, int Draw)> SeedsOf(int runs, params string[] extra)
+    {
+        var seen = new List<(int, int)>();
+        for (int i = 0; i < runs; i++)
+        {
+            using var dir = new TempFolder();
+            int exit = DesktopHost.Run(["--headless", "--data-dir", dir.Combine("data"), "--max-seconds", "0.05", .. extra], new StringWriter(), (runtime, assets) =>
+            {
+                seen.Add((runtime.Random.Seed, runtime.Random.Range(0, int.MaxValue)));
+                return TestScene.Content(runtime, assets);
+            });
+            Assert.Equal(DesktopHost.ExitOk, exit);
+        }
+        return seen;
+    }
+
+    [Fact]
+    public void Without_a_seed_each_launch_draws_other_random_numbers_and_a_seed_repeats_them()
+    {
+        // Three launches from the system's randomness sharing one seed would be a one in 2^62 chance.
+        var unseeded = SeedsOf(3);
+        Assert.True(unseeded.Select(s => s.Draw).Distinct().Count() > 1, $"every launch drew {unseeded[0].Draw} (seed {unseeded[0].Seed})");
+
+        var seeded = SeedsOf(2, "--seed", "7");
+        Assert.Equal([(7, new RandomSource(7).Range(0, int.MaxValue))], seeded.Distinct());
+    }
+
     [Fact]
     public void Stats_report_frames_steps_times_and_allocations()
     {

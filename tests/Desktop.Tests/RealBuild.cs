@@ -58,53 +58,77 @@ public static class RealBuild
         return new Result(p.ExitCode, stdout.Result + stderr.Result);
     }
 
-    /// <summary>A run of the program that the test drives while it goes.</summary>
-    public sealed class Running : IDisposable
-    {
-        private readonly Process _process;
-        private readonly Task<string> _stdout, _stderr;
-
-        internal Running(Process process)
-        {
-            _process = process;
-            _stdout = process.StandardOutput.ReadToEndAsync();
-            _stderr = process.StandardError.ReadToEndAsync();
-        }
-
-        public bool HasExited => _process.HasExited;
-
-        /// <summary>Waits for the program to end by itself; throws a <see cref="TimeoutException"/> (and stops it) when it does not.</summary>
-        public Result WaitForExit(int timeoutSeconds)
-        {
-            if (!_process.WaitForExit(timeoutSeconds * 1000))
-            {
-                _process.Kill(entireProcessTree: true);
-                throw new TimeoutException($"the program did not end within {timeoutSeconds} s");
-            }
-            _process.WaitForExit();
-            return new Result(_process.ExitCode, _stdout.Result + _stderr.Result);
-        }
-
-        /// <summary>Stops the program if it still runs.</summary>
-        public void Dispose()
-        {
-            if (!_process.HasExited)
-            {
-                _process.Kill(entireProcessTree: true);
-                _process.WaitForExit();
-            }
-            _process.Dispose();
-        }
-    }
-
-    /// <summary>Starts the program with <paramref name="args"/> and returns at once; <paramref name="environment"/> says where its window goes.</summary>
-    public static Running Start(IEnumerable<string> args, Action<IDictionary<string, string?>> environment)
+    /// <summary>Starts the program with <paramref name="args"/> and leaves it running (no xvfb-run: give DISPLAY in <paramref name="environment"/> for a window).</summary>
+    public static Running Start(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(ProgramPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        environment(psi.Environment);
+        environment?.Invoke(psi.Environment);
         return new Running(Process.Start(psi) ?? throw new InvalidOperationException("the program did not start"));
+    }
+
+    /// <summary>A run of the program that a test drives and watches while it goes; disposing it stops the program if it still runs.</summary>
+    public sealed class Running : IDisposable
+    {
+        private readonly System.Text.StringBuilder _output = new();
+
+        public Running(Process process)
+        {
+            Process = process;
+            process.OutputDataReceived += (_, e) => Add(e.Data);
+            process.ErrorDataReceived += (_, e) => Add(e.Data);
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+
+        public Process Process { get; }
+
+        public bool HasExited => Process.HasExited;
+
+        /// <summary>What the program wrote so far, both streams.</summary>
+        public string Output
+        {
+            get
+            {
+                lock (_output) return _output.ToString();
+            }
+        }
+
+        private void Add(string? line)
+        {
+            if (line is null) return;
+            lock (_output) _output.AppendLine(line);
+        }
+
+        /// <summary>The exit code once the program ends, or null when it has not within <paramref name="limit"/>.</summary>
+        public int? WaitForExit(TimeSpan limit)
+        {
+            if (!Process.WaitForExit(limit)) return null;
+            Process.WaitForExit();
+            return Process.ExitCode;
+        }
+
+        /// <summary>Waits for the program to end by itself; throws a <see cref="TimeoutException"/> (and stops it) when it does not.</summary>
+        public Result WaitForExit(int timeoutSeconds)
+        {
+            if (WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)) is not { } exit)
+            {
+                Process.Kill(entireProcessTree: true);
+                throw new TimeoutException($"the program did not end within {timeoutSeconds} s");
+            }
+            return new Result(exit, Output);
+        }
+
+        public void Dispose()
+        {
+            if (!Process.HasExited)
+            {
+                Process.Kill(entireProcessTree: true);
+                Process.WaitForExit();
+            }
+            Process.Dispose();
+        }
     }
 
     internal static string? FindOnPath(string name)

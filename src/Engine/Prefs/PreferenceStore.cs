@@ -36,6 +36,7 @@ public sealed class PreferenceStore
     internal const uint FormatVersion = 1;
     internal static ReadOnlySpan<byte> Magic => "FROSTPRF"u8;
 
+    // The file's type codes; PreferenceType gives readers the same codes.
     private enum Kind : byte
     {
         Int = 1,
@@ -143,6 +144,13 @@ public sealed class PreferenceStore
         if (_values.Count == 0) return;
         _values.Clear();
         Changed();
+    }
+
+    /// <summary>The type of the value under <paramref name="key"/>, or null when there is none (for tools and tests: reading no value, it warns of nothing).</summary>
+    public PreferenceType? TypeOf(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return _values.TryGetValue(key, out var e) ? (PreferenceType)e.Kind : null;
     }
 
     /// <summary>The keys present now, in ordinal order (for tools and tests).</summary>
@@ -438,4 +446,12 @@ public sealed class PreferenceStore
         _values.Clear();
         foreach (var (key, entry) in values) _values.Add(key, entry);
     }
+}
+
+/// <summary>What a preference holds (the numbers are the file's type codes).</summary>
+public enum PreferenceType
+{
+    Int = 1,
+    Float = 2,
+    String = 3,
 }

@@ -27,10 +27,13 @@ public static class LevelChecker
     public const float HandHalfWidth = 0.6f;
 
     /// <summary>
-    /// The gap between donuts of a chain on the run: each follows its neighbour's place one
-    /// <see cref="SnakeController.donutGap"/> ahead, lagging one unit behind it at any speed.
+    /// The gap between donuts of a chain on the run, in physics steps of <paramref name="step"/>
+    /// seconds: a level runs at <see cref="SnakeController.NormalRunSpeed"/> from its set-up with the
+    /// set-up's gap, and the follow rule settles the pieces a little short of that gap
+    /// (<see cref="SnakeController.ChainSpacing"/>).
     /// </summary>
-    public const float ChainSpacing = SnakeController.LevelDonutGap - 1f;
+    public static float ChainSpacing(float step)
+        => SnakeController.ChainSpacing(SnakeController.LevelDonutGap, SnakeController.NormalRunSpeed, SnakeController.NormalRunSpeed, step);
 
     private const string Floor = "Floor";
     private const string Coin = "Coin";
@@ -70,9 +73,13 @@ public static class LevelChecker
         private readonly List<Entry> _all = new();
         private readonly List<SceneFileError> _errors = new();
 
+        /// <summary>The chain's spacing in the physics steps of the runtime the level was built in.</summary>
+        private readonly float _spacing;
+
         public Run(BuiltLevel level)
         {
             _level = level;
+            _spacing = ChainSpacing(level.Root.Runtime.Time.FixedDeltaTime);
             var items = level.Root.Transform.Children;
             string root = level.Root.Name;
             for (int i = 0; i < items.Count; i++) Collect(items[i].SceneObject, i, $"{root}/{items[i].SceneObject.Name}");
@@ -371,7 +378,7 @@ public static class LevelChecker
             // The hand runs on down the middle past the boxes, to the end line.
             float to = endLine?.Collider is not null ? endLine.Box.Min.Z : float.PositiveInfinity;
             int pickups = _all.Count(e => e.Tag == Coin);
-            float from = firstBox - pickups * ChainSpacing - HandHalfWidth;
+            float from = firstBox - pickups * _spacing - HandHalfWidth;
             foreach (var o in WithCollider(Obstacle))
             {
                 var b = o.Box;
@@ -380,7 +387,7 @@ public static class LevelChecker
                 bool middle = slides || (b.Min.X < HandHalfWidth && b.Max.X > -HandHalfWidth);
                 if (!middle) continue;
                 Report(o, $"the obstacle {(slides ? "slides across" : "stands in")} the middle of the finish straight (z {F(b.Min.Z)}, the first box at z {F(firstBox)}): " +
-                    $"with the {pickups} donuts of the track in the chain, the first box takes a donut while the hand is up to {F(pickups * ChainSpacing)} short of it, " +
+                    $"with the {pickups} donuts of the track in the chain, the first box takes a donut while the hand is up to {F(pickups * _spacing)} short of it, " +
                     "and from then on the hand runs down the middle without steering; keep the middle clear that far before the first box");
             }
         }

@@ -41,6 +41,23 @@ public class SnakeController : Component
     /// <summary>The forward speed every level starts with (<c>NormalSpeed</c> too).</summary>
     public const float NormalRunSpeed = 13f;
 
+    /// <summary>
+    /// The distance the follow rule settles neighbouring pieces at while the hand runs at
+    /// <paramref name="runSpeed"/> with the follow rate <paramref name="followRate"/>, in physics
+    /// steps of <paramref name="step"/> seconds. Each step the piece ahead first moves on by
+    /// a = runSpeed × step, then the piece closes k = followRate × step of its shortfall to the point
+    /// one <paramref name="gap"/> ahead of it. A steady shortfall s is the one that closing k of
+    /// s + a leaves as it was: (1 − k)(s + a) = s, so s = a (1 − k) / k. The speeds change together,
+    /// so a = k and the pieces run gap − (1 − k) apart: 2.46 at 13 in 0.02 s steps, the full gap when
+    /// the hand stands still.
+    /// </summary>
+    public static float ChainSpacing(float gap, float runSpeed, float followRate, float step)
+    {
+        float k = followRate * step;
+        float advance = runSpeed * step;
+        return gap - advance * (1f - k) / k;
+    }
+
     /// <summary>The speed while a piece passes through a glossy door.</summary>
     public const float SlowRunSpeed = 11f;
 

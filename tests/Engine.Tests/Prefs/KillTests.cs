@@ -7,7 +7,8 @@ namespace Frostling.Engine.Tests.Prefs;
 
 /// <summary>
 /// Starts the writer process (tests/PrefsKillWriter, built and copied next to these tests by the project
-/// reference), lets it write for a short random time and kills it outright, many times over one folder.
+/// reference), lets it make a few frames durable and write on for a short random time, and kills it
+/// outright, many times over one folder.
 /// </summary>
 internal static class KillHarness
 {
@@ -27,11 +28,19 @@ internal static class KillHarness
     }
 
     /// <summary>
-    /// Runs the writer in <paramref name="mode"/> until it has started and then for <paramref name="delayMs"/>
-    /// more milliseconds, kills it, and returns the progress it reported at start and the last progress it
-    /// reported as durable.
+    /// Longest wait for the writer to start or to report progress. Only a hang ends a run this way: how
+    /// far the writer gets before the kill is counted in progress it reported, never in time, so a slow
+    /// or loaded machine changes nothing but how long the test takes.
     /// </summary>
-    public static (long Ready, long LastDurable) RunAndKill(string mode, string dir, int delayMs)
+    private static readonly TimeSpan HangLimit = TimeSpan.FromMinutes(2);
+
+    /// <summary>
+    /// Runs the writer in <paramref name="mode"/> until it has reported at least <paramref name="progress"/>
+    /// more than it had at start as durable, then lets it write on for <paramref name="delayMs"/> more
+    /// milliseconds (so that the kill falls at a different point of a write each time), kills it, and
+    /// returns the progress it reported at start and the last progress it reported as durable.
+    /// </summary>
+    public static (long Ready, long LastDurable) RunAndKill(string mode, string dir, int progress, int delayMs)
     {
         Assert.True(File.Exists(WriterPath), $"the writer was not built next to the tests: {WriterPath}");
         var start = new ProcessStartInfo(DotnetHost)
@@ -46,6 +55,7 @@ internal static class KillHarness
 
         long ready = -1, last = -1;
         using var readySignal = new ManualResetEventSlim();
+        using var progressSignal = new ManualResetEventSlim();
         var errors = new System.Text.StringBuilder();
         using var process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, e) =>
@@ -60,6 +70,7 @@ internal static class KillHarness
             else if (e.Data.StartsWith("durable ", StringComparison.Ordinal))
             {
                 last = long.Parse(e.Data.AsSpan(8));
+                if (last >= ready + progress) progressSignal.Set();
             }
         };
         process.ErrorDataReceived += (_, e) =>
@@ -69,12 +80,15 @@ internal static class KillHarness
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        bool started = readySignal.Wait(TimeSpan.FromSeconds(20));
-        if (started) Thread.Sleep(delayMs);
+        bool started = readySignal.Wait(HangLimit);
+        bool progressed = started && progressSignal.Wait(HangLimit);
+        if (progressed) Thread.Sleep(delayMs);
         if (!process.HasExited) process.Kill();
         process.WaitForExit();
         Assert.True(started, $"the writer did not start: {errors}");
+        Assert.True(progressed, $"the writer reported no progress from {ready} to {ready + progress}: {errors}");
         lock (errors) Assert.DoesNotContain("Warning", errors.ToString());
+        Assert.True(last >= ready + progress, $"the writer reported {last} durable, less than the {ready + progress} waited for");
         return (ready, last);
     }
 }
@@ -95,7 +109,9 @@ public sealed class PreferenceKillTests : IDisposable
         int previous = 0, killedMidWrite = 0;
         for (int kill = 0; kill < 50; kill++)
         {
-            var (ready, reported) = KillHarness.RunAndKill("prefs", _folder.Dir, random.Next(0, 80));
+            // Each run makes one to three frames durable before the kill is even aimed, then writes on
+            // for up to 40 ms more.
+            var (ready, reported) = KillHarness.RunAndKill("prefs", _folder.Dir, random.Next(1, 4), random.Next(0, 40));
             if (File.Exists(_folder.Main + ".tmp")) killedMidWrite++;
 
             var runtime = _folder.Start();
@@ -110,7 +126,6 @@ public sealed class PreferenceKillTests : IDisposable
             Assert.True(counter >= previous, $"kill {kill}: counter went back from {previous} to {counter}");
             previous = counter;
         }
-        Assert.True(previous > 50, $"the writer made only {previous} frames durable");
         _output.WriteLine($"{previous} frames made durable; {killedMidWrite} of 50 kills left an unfinished temporary file");
     }
 }
@@ -131,7 +146,9 @@ public sealed class JournalKillTests : IDisposable
         int previous = 0, tornTails = 0;
         for (int kill = 0; kill < 40; kill++)
         {
-            var (ready, reported) = KillHarness.RunAndKill("journal", _folder.Dir, random.Next(0, 80));
+            // Each run makes two to six records durable before the kill is even aimed (a frame appends
+            // one to three), then writes on for up to 40 ms more.
+            var (ready, reported) = KillHarness.RunAndKill("journal", _folder.Dir, random.Next(2, 7), random.Next(0, 40));
 
             var runtime = _folder.Start();
             var records = runtime.Preferences.OpenJournal(KillState.JournalName).Records;
@@ -148,7 +165,6 @@ public sealed class JournalKillTests : IDisposable
                 Assert.True(KillState.ExpectedRecord(i).Equals(records[i]), $"kill {kill}: record {i} is {records[i]}");
             previous = records.Count;
         }
-        Assert.True(previous > 100, $"the writer made only {previous} records durable");
         _output.WriteLine($"{previous} records made durable; {tornTails} torn tails dropped");
     }
 }

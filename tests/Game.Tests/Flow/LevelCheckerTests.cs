@@ -68,6 +68,9 @@ public class LevelCheckerTests : GameStateTest
         C("a narrow end line", "end", """{ "at": [0, 75], "prefab": "EndLine", "components": { "BoxCollider": { "Size": [4, 2, 1] } } },""", "+0", "Probe/EndLine", "must span the track"),
         C("spikes in the middle of the finish straight", "", """{ "at": [0, 57], "prefab": "SpikeRow" },""", "+0", "Probe/SpikeRow", "the middle of the finish straight"),
         C("a sliding cube in the finish straight", "", """{ "at": [3, 56], "prefab": "CubeObstacle" },""", "+0", "Probe/CubeObstacle/Cube", "slides across the middle of the finish straight"),
+        // The chain of the three track donuts runs 2.46 apart at the run's speed of 13, so it reaches the
+        // first box (z 59.4) while the hand is 7.38 short of it: spikes up to z 51.95 are in the way.
+        C("spikes where the hand is when the chain reaches the first box", "", """{ "at": [0, 51.5], "prefab": "SpikeRow" },""", "+0", "Probe/SpikeRow", "the first box takes a donut while the hand is up to 7.38 short of it"),
     };
 
     private static MemoryAssetFiles Files(IEnumerable<string> items)

@@ -67,10 +67,12 @@ public class ChainTests : RunnerTest
     /// <summary>
     /// Each step a piece closes k = 13 × 0.02 = 26 % of its distance to the point one gap ahead of its
     /// neighbour. With the hand held still the pieces close in to exactly 3.2 apart; while the hand
-    /// runs at 13 every piece trails that point by 13 × 0.02 × (1 − k) / k = 0.74, so they run 2.46 apart.
+    /// runs at 13 every piece trails that point by 13 × 0.02 × (1 − k) / k = 0.74, so they run 2.46 apart
+    /// (at 6.5, half that shortfall). The level rules measure the chain by the same figure.
     /// </summary>
     [Theory]
     [InlineData(0f, 3.2f)]
+    [InlineData(6.5f, 2.83f)]
     [InlineData(13f, 2.46f)]
     public void Pieces_settle_one_gap_ahead_of_each_other_on_the_line_of_the_hand(float handSpeed, float gap)
     {
@@ -81,6 +83,7 @@ public class ChainTests : RunnerTest
 
         rig.Steps(250);
 
+        Near(gap, SnakeController.ChainSpacing(SnakeController.donutGap, handSpeed, rig.Motion.bodySpeed, rig.Runtime.Time.FixedDeltaTime));
         var parts = rig.Chain.BodyParts;
         var hand = rig.Hand.Transform.Position;
         Assert.Equal(4, parts.Count);
