@@ -80,7 +80,7 @@ public sealed class SoftwareGlyphs : IGlyphSource
         }
     }
 
-    /// <summary>The pixels a glyph's outline can touch under the same map as <see cref="Fill"/> (its points and control points bound it).</summary>
+    /// <summary>The pixels a glyph can cover under the same map as <see cref="Fill"/>: its outline's bounds (points and control points), within its cell.</summary>
     internal (Vector2 Min, Vector2 Max) Bounds(int slot, Vector2 origin, Vector2 uAxis, Vector2 vAxis)
     {
         var s = _shapes[slot];
@@ -341,6 +341,9 @@ public sealed class SoftwareGlyphs : IGlyphSource
                 start = end;
             }
             if (segments.Count == 0) return new Shape([], 0f, 0f, 0f, 0f);
+            // As in the window's atlas, a glyph is drawn within its cell: points outside the box the glyph declares are cut off.
+            min = Vector2.Clamp(min, Vector2.Zero, Vector2.One);
+            max = Vector2.Clamp(max, Vector2.Zero, Vector2.One);
             return new Shape(segments.ToArray(), min.X, min.Y, max.X, max.Y);
 
             void Add(Vector2 a, Vector2 c, Vector2 b)
