@@ -75,6 +75,7 @@ public sealed class TrueTypeFont
         {
             int record = start + 12 + 16 * i;
             uint name = U32(data, file, record);
+            if (!IsRead(name)) continue;
             long offset = U32(data, file, record + 8);
             long length = U32(data, file, record + 12);
             if (offset + length > data.Length) throw new InvalidDataException($"the table '{TagName(name)}' runs past the end of the file");
@@ -455,6 +456,10 @@ public sealed class TrueTypeFont
     private static int I16(byte[] data, Range r, int at) => BinaryPrimitives.ReadInt16BigEndian(At(data, r, at, 2));
 
     private static uint U32(byte[] data, Range r, int at) => BinaryPrimitives.ReadUInt32BigEndian(At(data, r, at, 4));
+
+    /// <summary>The tables this reader uses; the others (hinting, layout, signatures) are not looked at.</summary>
+    private static bool IsRead(uint tag)
+        => tag == Tag("head") || tag == Tag("hhea") || tag == Tag("maxp") || tag == Tag("hmtx") || tag == Tag("loca") || tag == Tag("glyf") || tag == Tag("cmap");
 
     private static uint Tag(string s) => (uint)(s[0] << 24 | s[1] << 16 | s[2] << 8 | s[3]);
 
