@@ -168,6 +168,21 @@ public class SoftwareTextTests
     }
 
     [Fact]
+    public void Every_pass_of_a_text_is_drawn_even_where_two_passes_fall_on_the_same_place()
+    {
+        using var dir = new TempFolder();
+        var (runtime, o) = TextScene("O", 200f, new Vector2(400, 300));
+        var text = o.GetComponent<Text>()!;
+        text.OutlineColor = new Color(1f, 0f, 0f);
+        text.OutlineWidth = 0f; // the eight outline passes lie under the letter itself
+        var picture = Draw(runtime, LoadTestFont(dir));
+
+        var ink = picture.Bounds(Ink)!.Value;
+        // In the left side of the ring the letter's own white covers the red outline.
+        Assert.Equal(((byte)255, (byte)255, (byte)255), picture.At(ink.MinX + 20, (ink.MinY + ink.MaxY) / 2));
+    }
+
+    [Fact]
     public void A_turned_text_is_drawn_turned()
     {
         using var dir = new TempFolder();
