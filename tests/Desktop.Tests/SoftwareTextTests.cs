@@ -362,7 +362,7 @@ public class SoftwareTextTests
         "an empty file", "text, not a font", "cut off halfway", "CFF outlines", "a table past the end of the file",
         "a glyph past the end of the glyph table", "a glyph with more points than data", "a part made of itself",
         "a character map longer than its table", "no units per em", "a line without height", "metrics cut short",
-        "no character map",
+        "no character map", "a glyph of parts without end",
     };
 
     private static byte[] Damaged(string how)
@@ -391,6 +391,7 @@ public class SoftwareTextTests
             "a line without height" => Patch(d, hhea + 6, U16(800)),
             "metrics cut short" => Patch(d, hhea + 34, U16(4000)),
             "no character map" => Patch(d, Record(f, "cmap"), "xmap"u8.ToArray()),
+            "a glyph of parts without end" => TestFont.Build(partsWithoutEnd: true).Data,
             _ => throw new ArgumentException(how),
         };
     }

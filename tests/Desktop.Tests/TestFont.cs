@@ -30,7 +30,8 @@ public static class TestFont
 
     private record struct P(int X, int Y, bool On = true);
 
-    public static Layout Build()
+    /// <param name="partsWithoutEnd">Make 'H' of eight parts, each of eight parts, seven deep (over two million parts in all, ending in an empty glyph), as a damaged or hostile font might.</param>
+    public static Layout Build(bool partsWithoutEnd = false)
     {
         List<byte[]> glyphs =
         [
@@ -47,7 +48,18 @@ public static class TestFont
             Composite((2, 0, 0), (2, 300, 0), (7, 0, 0)),
             Simple([[new(200, 300), new(200, 400), new(400, 400), new(400, 300)]]),
         ];
-        int[] advances = [500, 500, 300, 900, 800, 500, 600, 0];
+        var advances = new List<int> { 500, 500, 300, 900, 800, 500, 600, 0 };
+        if (partsWithoutEnd)
+        {
+            const int depth = 7;
+            int first = glyphs.Count;
+            glyphs[6] = Composite(Enumerable.Repeat((first, 0, 0), 8).ToArray());
+            for (int level = 0; level < depth; level++)
+            {
+                glyphs.Add(level + 1 < depth ? Composite(Enumerable.Repeat((first + level + 1, 0, 0), 8).ToArray()) : []);
+                advances.Add(0);
+            }
+        }
         (int Cp, int Glyph)[] map = [(' ', 1), ('?', 5), ('H', 6), ('I', 2), ('O', 4), ('W', 3)];
 
         var glyf = new MemoryStream();
