@@ -8,7 +8,8 @@ namespace Frostling.Bench;
 /// <summary>
 /// The host's per-frame drawing work on the CPU, without a GPU: walking a scene of a chain of 100
 /// donuts, a track, trails, particles, a world-space money text and a screen-space HUD into draw calls
-/// (a target that only counts them), and the software rasteriser that draws headless screenshots.
+/// (a target that only counts them), and the software rasteriser that draws headless screenshots,
+/// with boxes for letters and with the system font's letters (boxes again where it has none).
 /// The first must allocate nothing per frame.
 /// </summary>
 [MemoryDiagnoser]
@@ -18,6 +19,7 @@ public class DesktopBench
     private readonly FrameCollector _collector = new();
     private readonly CountingTarget _counting = new();
     private SoftwareTarget _software = null!;
+    private SoftwareTarget _lettered = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -74,6 +76,10 @@ public class DesktopBench
         }
         for (int i = 0; i < 120; i++) _runtime.RunFrame(1f / 90f);
         _software = new SoftwareTarget(540, 960);
+        _lettered = new SoftwareTarget(540, 960, SoftwareGlyphs.Load(new EngineLog(), fontFile: null));
+        // Let the texts fit themselves by the letters drawn, as a headless run does.
+        UiSystem.For(_runtime).TextMeasurer = new GlyphTextMeasurer(_lettered.Glyphs);
+        _collector.Draw(_runtime, _lettered);
     }
 
     private void Label(SceneObject parent, string content, float size)
@@ -101,6 +107,10 @@ public class DesktopBench
     /// <summary>A headless screenshot's picture of the same frame.</summary>
     [Benchmark]
     public void SoftwarePicture() => _collector.Draw(_runtime, _software);
+
+    /// <summary>The same picture with the letters drawn from the font (their bitmaps made in the setup, as after a run's first screenshot).</summary>
+    [Benchmark]
+    public void SoftwarePictureWithLetters() => _collector.Draw(_runtime, _lettered);
 
     private sealed class Mover : Component
     {

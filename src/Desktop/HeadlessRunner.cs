@@ -6,7 +6,8 @@ namespace Frostling.Desktop;
 /// <summary>
 /// The game loop without a window: the same frames on the engine's runtime, as fast as the machine
 /// goes, each lasting <see cref="FrameSeconds"/> of game time. Audio is the engine's silent backend.
-/// Screenshots come from the software rasteriser, since there is no GPU to draw with.
+/// Screenshots come from the software rasteriser, since there is no GPU to draw with; their text uses
+/// the window's font and metrics (<see cref="SoftwareGlyphs"/>), loaded at the first screenshot.
 /// </summary>
 public static class HeadlessRunner
 {
@@ -19,6 +20,8 @@ public static class HeadlessRunner
         var shots = new ScreenshotSchedule(options);
         var collector = new FrameCollector();
         SoftwareTarget? target = null;
+        SoftwareGlyphs? glyphs = null;
+        bool glyphsTried = false;
         bool loaded = false;
         runtime.Scenes.SceneLoaded += _ => loaded = true;
 
@@ -35,7 +38,14 @@ public static class HeadlessRunner
             {
                 stats?.Exclude();
                 var d = runtime.Device;
-                if (target is null || target.Width != d.ScreenWidth || target.Height != d.ScreenHeight) target = new SoftwareTarget(d.ScreenWidth, d.ScreenHeight);
+                if (!glyphsTried)
+                {
+                    // Texts are only measured to be drawn, so the measurer can follow the font from here on.
+                    glyphsTried = true;
+                    glyphs = SoftwareGlyphs.Load(runtime.Log, options.FontFile);
+                    if (glyphs is not null) UiSystem.For(runtime).TextMeasurer = new GlyphTextMeasurer(glyphs);
+                }
+                if (target is null || target.Width != d.ScreenWidth || target.Height != d.ScreenHeight) target = new SoftwareTarget(d.ScreenWidth, d.ScreenHeight, glyphs);
                 collector.Draw(runtime, target);
                 if (replay is not null)
                 {

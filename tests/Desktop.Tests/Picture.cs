@@ -49,6 +49,38 @@ public sealed class Picture
         return n == 0 ? new Vector2(float.NaN) : new Vector2((float)(sx / n), (float)(sy / n));
     }
 
+    /// <summary>The smallest rectangle (inclusive pixel bounds) holding every pixel that matches; null when none do.</summary>
+    public (int MinX, int MinY, int MaxX, int MaxY)? Bounds(Func<(byte R, byte G, byte B), bool> match, int fromX = 0, int fromY = 0, int toX = int.MaxValue, int toY = int.MaxValue)
+    {
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
+        for (int y = Math.Max(0, fromY); y < Math.Min(Height, toY); y++)
+        {
+            for (int x = Math.Max(0, fromX); x < Math.Min(Width, toX); x++)
+            {
+                if (!match(At(x, y))) continue;
+                minX = Math.Min(minX, x);
+                minY = Math.Min(minY, y);
+                maxX = Math.Max(maxX, x);
+                maxY = Math.Max(maxY, y);
+            }
+        }
+        return maxX < 0 ? null : (minX, minY, maxX, maxY);
+    }
+
+    /// <summary>How many separate runs of matching pixels row <paramref name="y"/> has between the two columns.</summary>
+    public int RunsInRow(int y, Func<(byte R, byte G, byte B), bool> match, int fromX = 0, int toX = int.MaxValue)
+    {
+        int runs = 0;
+        bool inside = false;
+        for (int x = Math.Max(0, fromX); x < Math.Min(Width, toX); x++)
+        {
+            bool m = match(At(x, y));
+            if (m && !inside) runs++;
+            inside = m;
+        }
+        return runs;
+    }
+
     /// <summary>Reads a PNG file; throws <see cref="InvalidDataException"/> when it is not a valid one.</summary>
     public static Picture Load(string path)
     {

@@ -46,6 +46,91 @@ public class SmokeTests
         Assert.DoesNotContain("   at ", result.Output);
     }
 
+    /// <summary>A black screen with white texts of three sizes, one of them bold; the canvas is the 540 x 960 screen.</summary>
+    private static string TextScene(string big, string small) => $$"""
+        {
+          "objects": [
+            { "name": "Main Camera", "tag": "MainCamera", "components": { "Camera": { "BackgroundColor": [0, 0, 0] } } },
+            {
+              "name": "Canvas", "components": { "Canvas": { "ReferenceWidth": 540, "ReferenceHeight": 960 } },
+              "children": [
+                {{Label("Big", 0.75, big, 110, false)}},
+                {{Label("Bold", 0.5, big, 70, true)}},
+                {{Label("Small", 0.25, small, 22, false)}},
+              ],
+            },
+          ],
+        }
+        """;
+
+    private static string Label(string name, double y, string text, int size, bool bold) => $$"""
+        {
+          "name": "{{name}}",
+          "components": {
+            "RectTransform": { "AnchorMin": [0.5, {{y}}], "AnchorMax": [0.5, {{y}}], "SizeDelta": [520, 200] },
+            "Text": { "Content": "{{text}}", "FontSize": {{size}}, "Bold": {{(bold ? "true" : "false")}}, "Color": "#ffffff" },
+          },
+        }
+        """;
+
+    public static TheoryData<string> Fonts
+    {
+        get
+        {
+            var fonts = new TheoryData<string> { "the test font" };
+            if (FontLocator.Find(bold: false) is not null) fonts.Add("the system's sans-serif");
+            return fonts;
+        }
+    }
+
+    [WindowTheory]
+    [MemberData(nameof(Fonts))]
+    public void A_headless_screenshot_shows_text_where_and_as_the_window_does(string font)
+    {
+        using var dir = new TempFolder();
+        bool testFont = font == "the test font";
+        string assets = dir.Combine("assets");
+        Directory.CreateDirectory(Path.Combine(assets, "scenes"));
+        File.WriteAllText(Path.Combine(assets, "build.json"), """{ "scenes": [ { "name": "Text", "file": "scenes/Text.scene.json" } ] }""");
+        File.WriteAllText(Path.Combine(assets, "scenes", "Text.scene.json"),
+            testFont ? TextScene("HOW I W?", "WHO IH? OW") : TextScene("Frostling 42", "Level 7: swipe to start!"));
+        string[] fontOption = testFont ? ["--font", TestFont.Write(dir)] : [];
+        var shots = new Dictionary<string, Picture>();
+        foreach (bool window in new[] { true, false })
+        {
+            string how = window ? "window" : "headless";
+            string replay = dir.File($"{how}.txt", $"wait 0.2\nscreenshot {how}.png\nquit\n");
+            var result = RealBuild.Run(["--replay", replay, "--data-dir", dir.Combine(how), "--assets", assets, .. fontOption, .. window ? Array.Empty<string>() : ["--headless"]], window);
+            Assert.True(result.ExitCode == 0, $"{how}: exit {result.ExitCode}\n{result.Output}");
+            Assert.DoesNotContain("No usable UI font", result.Output);
+            shots[how] = Picture.Load(dir.Combine($"{how}.png"));
+        }
+
+        // Each text (a band of the screen) has its letters in the same places: the ink's edges agree
+        // within a pixel and the ink itself almost everywhere.
+        foreach (var (name, top, bottom) in new[] { ("big", 140, 340), ("bold", 380, 580), ("small", 620, 820) })
+        {
+            var inWindow = shots["window"].Bounds(p => p.R >= 128, fromY: top, toY: bottom);
+            var inPicture = shots["headless"].Bounds(p => p.R >= 128, fromY: top, toY: bottom);
+            Assert.True(inWindow is not null && inPicture is not null, $"{font}, {name} text: no ink in the window ({inWindow}) or the picture ({inPicture})");
+            var (w, h) = (inWindow!.Value, inPicture!.Value);
+            Assert.True(Math.Abs(w.MinX - h.MinX) <= 1 && Math.Abs(w.MaxX - h.MaxX) <= 1 && Math.Abs(w.MinY - h.MinY) <= 1 && Math.Abs(w.MaxY - h.MaxY) <= 1,
+                $"{font}, {name} text: ink at {w} in the window, at {h} in the headless picture");
+            int both = 0, either = 0;
+            for (int y = top; y < bottom; y++)
+            {
+                for (int x = 0; x < 540; x++)
+                {
+                    bool a = shots["window"].At(x, y).R >= 128, b = shots["headless"].At(x, y).R >= 128;
+                    if (a && b) both++;
+                    if (a || b) either++;
+                }
+            }
+            double overlap = (double)both / either;
+            Assert.True(overlap > (name == "small" ? 0.85 : 0.92), $"{font}, {name} text: the inks overlap {overlap:P0}");
+        }
+    }
+
     [LinuxFact]
     public void Without_a_display_the_window_is_not_tried_and_the_message_says_how_to_run_headless()
     {

@@ -13,7 +13,7 @@ namespace Frostling.Desktop.Rendering;
 public sealed unsafe class FontAtlas : IGlyphSource, IDisposable
 {
     /// <summary>Pixel size the glyphs are rasterised at.</summary>
-    public const int RasterSize = 96;
+    public const int RasterSize = UiFont.RasterSize;
 
     private readonly Face _regular;
     private readonly Face _bold;
@@ -24,7 +24,7 @@ public sealed unsafe class FontAtlas : IGlyphSource, IDisposable
         _bold = bold;
     }
 
-    public float LineHeight => 1.2f;
+    public float LineHeight => UiFont.LineHeight;
 
     /// <summary>True when a real font was loaded (not the built-in one).</summary>
     public bool HasSystemFont => !_regular.IsBuiltIn;
@@ -32,8 +32,7 @@ public sealed unsafe class FontAtlas : IGlyphSource, IDisposable
     /// <summary>Loads the fonts (call with the window open). <paramref name="fontFile"/> overrides the system's choice.</summary>
     public static FontAtlas Load(EngineLog log, string? fontFile)
     {
-        string? regularPath = fontFile ?? FontLocator.Find(bold: false);
-        string? boldPath = fontFile ?? FontLocator.Find(bold: true) ?? regularPath;
+        var (regularPath, boldPath) = UiFont.Files(fontFile);
         var regular = Face.TryLoad(regularPath, out string? why);
         if (regular is null)
         {
@@ -140,7 +139,7 @@ public sealed unsafe class FontAtlas : IGlyphSource, IDisposable
                 why = $"{path} does not exist";
                 return null;
             }
-            var codepoints = Codepoints();
+            var codepoints = UiFont.Codepoints();
             var font = Raylib.LoadFontEx(path, RasterSize, codepoints, codepoints.Length);
             var builtIn = Raylib.GetFontDefault();
             if (font.GlyphCount <= 0 || font.Texture.Id == 0 || font.Texture.Id == builtIn.Texture.Id || font.BaseSize != RasterSize)
@@ -158,16 +157,6 @@ public sealed unsafe class FontAtlas : IGlyphSource, IDisposable
         {
             if (!IsBuiltIn && _font.Texture.Id != 0) Raylib.UnloadFont(_font);
             _font = default;
-        }
-
-        /// <summary>Latin-1 and the few symbols a game's texts use.</summary>
-        private static int[] Codepoints()
-        {
-            var list = new List<int>();
-            for (int c = 32; c < 127; c++) list.Add(c);
-            for (int c = 160; c < 256; c++) list.Add(c);
-            list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x2764, 0x221E]);
-            return list.ToArray();
         }
     }
 }

@@ -6,10 +6,13 @@ namespace Frostling.Desktop.Rendering;
 /// <summary>
 /// A small CPU rasteriser for screenshots of headless runs, where there is no GPU: triangles with a
 /// depth buffer, meshes lit per triangle (ambient plus one directional light, Lambert), textures
-/// sampled at the nearest texel, alpha blending for the see-through pass and the UI. Text is drawn as
-/// one box per letter (<see cref="BoxGlyphs"/>). It shows what is where, not how pretty it is.
+/// sampled at the nearest texel, alpha blending for the see-through pass and the UI. It shows what is
+/// where, not how pretty it is; text is the exception, since a picture in a bug report must be
+/// readable: with <see cref="SoftwareGlyphs"/> the letters are filled from their outlines,
+/// anti-aliased, where the window would draw them; without a font, one box per letter
+/// (<see cref="BoxGlyphs"/>).
 /// </summary>
-public sealed class SoftwareTarget : IRenderTarget
+public sealed partial class SoftwareTarget : IRenderTarget
 {
     private readonly byte[] _color;
     private readonly float[] _depth;
@@ -18,13 +21,15 @@ public sealed class SoftwareTarget : IRenderTarget
     private bool _inWorld;
     private bool _transparent;
 
-    public SoftwareTarget(int width, int height)
+    /// <param name="glyphs">The glyphs text is laid out and drawn with: <see cref="SoftwareGlyphs"/> for letters, else boxes.</param>
+    public SoftwareTarget(int width, int height, IGlyphSource? glyphs = null)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"a picture of {width} x {height} is not possible");
         Width = width;
         Height = height;
         _color = new byte[width * height * 4];
         _depth = new float[width * height];
+        Glyphs = glyphs ?? new BoxGlyphs();
     }
 
     public int Width { get; }
@@ -34,7 +39,7 @@ public sealed class SoftwareTarget : IRenderTarget
     /// <summary>The picture, RGBA, rows from the top.</summary>
     public ReadOnlySpan<byte> Pixels => _color;
 
-    public IGlyphSource Glyphs { get; } = new BoxGlyphs();
+    public IGlyphSource Glyphs { get; }
 
     public void BeginFrame(Color background)
     {
@@ -118,6 +123,11 @@ public sealed class SoftwareTarget : IRenderTarget
 
     public void DrawTriangles(ReadOnlySpan<DrawVertex> vertices, TextureRef texture)
     {
+        if (texture.Kind is TextureKind.Font or TextureKind.BoldFont && Glyphs is SoftwareGlyphs glyphs)
+        {
+            DrawGlyphs(vertices, glyphs);
+            return;
+        }
         Span<Vector4> clip = stackalloc Vector4[3];
         for (int i = 0; i + 2 < vertices.Length; i += 3)
         {
