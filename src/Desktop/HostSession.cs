@@ -61,13 +61,20 @@ public sealed class HostSession : IDisposable
             runtime.Log.Debug(options.SeedGiven
                 ? $"seed {seed}"
                 : $"seed {seed}, from the system (--seed {seed} makes the same random choices again)");
-            if (why is null)
+            // The save is opened whatever became of the log, so a readable save is always played on.
+            // When the log file could not even be made, the folder cannot take the save's files either:
+            // one line says both, and the store adds no warning of its own about failing saves.
+            bool unwritable = why is not null && !HostLog.NameTaken(dataDirectory);
+            var store = PreferenceStore.Open(dataDirectory, runtime.Log, () => DateTime.UtcNow, unwritableAnnounced: unwritable);
+            runtime.Preferences = store;
+            if (unwritable)
             {
-                runtime.Preferences = PreferenceStore.Open(dataDirectory, runtime.Log, () => DateTime.UtcNow);
+                string progress = store.Keys.Count > 0 ? "the progress saved there is loaded, but new progress" : "progress";
+                runtime.Log.Warning($"The data folder {dataDirectory} cannot be written ({why}); {progress} is kept in memory for this run, and the log goes to the console only.");
             }
-            else
+            else if (why is not null)
             {
-                runtime.Log.Warning($"The data folder {dataDirectory} cannot be written ({why}); progress is kept in memory for this run and the log goes to the console only.");
+                runtime.Log.Warning($"The log file {Path.Combine(dataDirectory, HostLog.FileName)} cannot be opened ({why}); the log goes to the console only for this run.");
             }
 
             var device = runtime.Device;
