@@ -190,6 +190,22 @@ public class HostileMachineTests
     // ------------------------------------------------------------------ two games on one folder, a game killed
 
     [Fact]
+    public void A_folder_named_like_the_lock_file_is_named_in_one_warning_and_the_game_plays_on()
+    {
+        using var dir = new TempFolder();
+        string data = dir.Combine("data");
+        SaveClicks(data, 3);
+        string lockPath = Path.Combine(data, DataFolderLock.FileName);
+        Directory.CreateDirectory(lockPath);
+
+        var (exit, output, _) = Run(dir.File("replay.txt", TwoClicks), data);
+
+        Assert.True(exit == DesktopHost.ExitOk, output);
+        Assert.Equal($"warning: The lock file {lockPath} cannot be opened (it is a folder, not a file); a second game started on this data folder would not be stopped, and the two would write over each other's progress.", Assert.Single(Warnings(output)));
+        Assert.Equal(5, ClicksOnDisk(data));
+    }
+
+    [Fact]
     public void A_second_game_on_a_held_folder_stops_with_one_line_and_a_game_killed_outright_leaves_no_lock_behind()
     {
         using var dir = new TempFolder();
