@@ -37,6 +37,8 @@ public sealed class PreferenceStore
     public const string FileName = "prefs.dat";
 
     internal const int HeaderSize = 20;
+    internal const uint FormatVersion = 1;
+    internal static ReadOnlySpan<byte> Magic => "FROSTPRF"u8;
 
     /// <summary>
     /// The largest file the store reads: 4 MiB. A real save holds a few dozen values, a few kilobytes at
@@ -44,8 +46,6 @@ public sealed class PreferenceStore
     /// unread instead of being loaded into memory.
     /// </summary>
     public const long MaxFileBytes = 4 * 1024 * 1024;
-    internal const uint FormatVersion = 1;
-    internal static ReadOnlySpan<byte> Magic => "FROSTPRF"u8;
 
     // The file's type codes; PreferenceType gives readers the same codes.
     private enum Kind : byte

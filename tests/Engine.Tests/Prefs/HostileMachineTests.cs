@@ -222,4 +222,33 @@ public sealed class HostileMachineTests : IDisposable
         Assert.True(journal.SavesToDisk);
         Assert.Equal("level_start", Assert.Single(_folder.Start(() => Clock).Preferences.OpenJournal("events").Records).Name);
     }
+
+    [Fact]
+    public void A_store_whose_unwritable_folder_was_announced_adds_no_warning_of_its_own_and_saves_once_it_can()
+    {
+        // A folder cannot be made under a regular file.
+        string blocker = Path.Combine(_folder.Dir, "not-a-folder");
+        File.WriteAllText(blocker, "x");
+        string dir = Path.Combine(blocker, "Frostling");
+        var runtime = new EngineRuntime { ErrorPolicy = ComponentErrorPolicy.Throw };
+        runtime.Preferences = PreferenceStore.Open(dir, runtime.Log, () => Clock, unwritableAnnounced: true);
+        var journal = runtime.Preferences.OpenJournal("events");
+        for (int level = 1; level <= 3; level++)
+        {
+            runtime.Preferences.SetInt("Level", level);
+            journal.Append("level_start", new RecordParameter("level", level));
+            runtime.RunFrame(0.02f);
+        }
+        Assert.False(runtime.Preferences.SavesToDisk);
+        Assert.Empty(runtime.Log.Warnings());
+
+        File.Delete(blocker);
+        runtime.Quit();
+
+        Assert.True(runtime.Preferences.SavesToDisk);
+        Assert.Contains($"Preferences are saved to {Path.Combine(dir, PreferenceStore.FileName)} again.", runtime.Log.Recent.Select(e => e.Message));
+        var again = StoreFolder.Start(dir, () => Clock);
+        Assert.Equal(3, again.Preferences.GetInt("Level"));
+        Assert.Equal(3, again.Preferences.OpenJournal("events").Records.Count);
+    }
 }
