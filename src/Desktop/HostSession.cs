@@ -64,6 +64,8 @@ public sealed class HostSession : IDisposable
             beforeFirstScene?.Invoke(runtime);
 
             string assets = GameContent.FindAssets(options.AssetsDir);
+            // The ad settings are checked before any scene: the boot managers read them as they wake.
+            HostAds.Install(runtime, assets, options);
             try
             {
                 runtime.Scenes.BuildList = content(runtime, assets);
