@@ -183,13 +183,19 @@ public static class AdSettingsFile
         {
             foreach (var (key, value) in node.Props)
             {
-                if (Array.IndexOf(known, key) < 0) Fail(value, $"\"{key}\" is not one of {what} (known: {string.Join(", ", known)})");
+                if (Array.IndexOf(known, key) >= 0) continue;
+                var meant = Array.Find(known, k => string.Equals(k, key, StringComparison.OrdinalIgnoreCase));
+                Fail(value, meant is not null
+                    ? $"\"{key}\" is not a key of {what}: did you mean \"{meant}\"?"
+                    : $"\"{key}\" is not one of {what} (known: {string.Join(", ", known)})");
             }
         }
 
         private SettingsNode? Need(SettingsNode parent, string key, string parentWhat, string what)
         {
             if (parent.Get(key) is { } node) return node;
+            // A key written in the wrong case has been reported as such already.
+            if (parent.Props.Exists(p => string.Equals(p.Key, key, StringComparison.OrdinalIgnoreCase))) return null;
             Fail(parent, $"{parentWhat} have no \"{key}\" ({what})");
             return null;
         }
