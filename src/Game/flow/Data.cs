@@ -1,4 +1,6 @@
 using Frostling.Engine;
+using Frostling.Game.Platform;
+using Frostling.Game.Services;
 
 namespace Frostling.Game.Flow;
 
@@ -8,9 +10,12 @@ namespace Frostling.Game.Flow;
 /// the ad SDKs one after the other.
 /// </summary>
 /// <remarks>
-/// Its start-up (the remote services' check and the first start of the ad SDKs) is not wired in
-/// yet, so <see cref="firebaseLoaded"/> stays false: the gated event-log reports and the remote
-/// fetch are skipped, and the ad start-up finds no SDK to start.
+/// Its own start-up (the remote services' check, and the first ad start-up 3 s after it) is not wired
+/// in yet, so <see cref="firebaseLoaded"/> stays false: the gated event-log reports and the remote
+/// fetch are skipped. The ad start-up runs when the level loop or the loading bar asks for it.
+///
+/// The secondary network may report its start on a thread of its own; the report waits in a
+/// <see cref="MainLoopQueue"/> and is handled in this manager's frame step.
 /// </remarks>
 public sealed class Data : GenericSingletonClass<Data>
 {
@@ -22,6 +27,8 @@ public sealed class Data : GenericSingletonClass<Data>
 
     /// <summary>The secondary ad network finished its start.</summary>
     public bool admobInitilized = false;
+
+    private readonly MainLoopQueue _sdkEvents = new();
 
     /// <summary>
     /// Whether the registered boot sequencer has found the remote services available. False when
@@ -44,13 +51,34 @@ public sealed class Data : GenericSingletonClass<Data>
     {
         if (Runtime.Device.SystemMemoryMB >= GameConstants.memorySize && !GameConstants.isAdmobInitialized)
         {
-            Runtime.Log.Debug("ad start-up: no secondary ad network in this build");
+            SecondaryAdNetwork.Provider.Initialize(_sdkEvents.Relay(AdmobStarted));
         }
         yield return Wait.Seconds(2f);
         if (GameConstants.ShowMaxAds && !GameConstants.isMaxInitialized)
         {
-            Runtime.Log.Debug("ad start-up: no ad mediation SDK in this build");
+            MaxAdsManager.Instance.InitializeMaxAds();
         }
         yield return Wait.Seconds(1f);
+    }
+
+    /// <summary>The secondary network has started: it is marked ready and its manager asks for its first ads.</summary>
+    private void AdmobStarted()
+    {
+        admobInitilized = true;
+        GameConstants.isAdmobInitialized = true;
+        AdmobAdsManager.Instance.InitializeAdmobAds();
+    }
+
+    /// <summary>Handles the ad start-up reports that came in since the last frame, on the main loop.</summary>
+    protected override void OnFrame() => _sdkEvents.Drain();
+
+    /// <summary>
+    /// Back in the foreground (not paused) with the app-open gate open and ads not removed: the
+    /// app-open ad, if one is loaded. Going to the background does nothing.
+    /// </summary>
+    protected override void OnAppPause(bool paused)
+    {
+        if (paused) return;
+        if (GameConstants.canShowAppOpen && !GameConstants.AdsRemoved) MaxAdsManager.Instance.ShowAdIfReady();
     }
 }

@@ -461,7 +461,7 @@ public class GameManager : Component
         magnet.GetChild(3).SceneObject.SetActive(!firstMagnetFree);
         magnet.GetChild(1).SceneObject.SetActive(firstMagnetFree);
 
-        // The app-open ad would be allowed 3 s from now by the ad mediation manager, which this build lacks.
+        MaxAdsManager.Instance.StartShowingAppOpen();
         CallAfter(nameof(ShowBannerAd), 4f);
     }
 
@@ -834,7 +834,7 @@ public class GameManager : Component
     }
 
     /// <summary>Opens the secondary ad network's inspector; nothing happens when it closes.</summary>
-    public void OpenAdInspect() => AdInspector.Open(static () => { });
+    public void OpenAdInspect() => SecondaryAdNetwork.Provider.OpenAdInspector(static () => { });
 
     // ------------------------------------------------------------ connection check
 
@@ -866,45 +866,44 @@ public class GameManager : Component
 
     // ------------------------------------------------------------ ads
 
-    // The ad gates. The MREC and the banner go to the on-screen ad slots (ScreenAds); no ad network
-    // is part of this build yet, so the desktop stand-in shows nothing. Interstitial and rewarded
-    // requests find no ad ready: nothing is shown and no reward is granted.
+    // The ad gates: gameplay asks for ads only here. They apply the removed-ads flag and the mediation
+    // SDK's started flag, then ask the ad mediation manager, which hands interstitial and rewarded
+    // requests it cannot serve on to the secondary network.
 
     /// <summary>Asks for the medium-rectangle ad, when ads are on, the mediation SDK is ready and the remote switch allows it.</summary>
     public void ShowMRECAd()
     {
-        if (!GameConstants.AdsRemoved && GameConstants.isMaxInitialized && GameConstants.showMrecAds == 1) ScreenAds.ShowMrec();
+        if (!GameConstants.AdsRemoved && GameConstants.isMaxInitialized && GameConstants.showMrecAds == 1) MaxAdsManager.Instance.ShowMrec();
     }
 
     /// <summary>Hides the medium-rectangle ad once the mediation SDK is ready.</summary>
     public void HideMRECAd()
     {
-        if (GameConstants.isMaxInitialized) ScreenAds.HideMrec();
+        if (GameConstants.isMaxInitialized) MaxAdsManager.Instance.HideMrec();
     }
 
     /// <summary>Shows the banner (or hides it when ads are removed) once the mediation SDK is ready.</summary>
     public void ShowBannerAd()
     {
         if (!GameConstants.isMaxInitialized) return;
-        if (GameConstants.AdsRemoved) ScreenAds.HideBanner();
-        else ScreenAds.ShowBanner();
+        if (GameConstants.AdsRemoved) MaxAdsManager.Instance.HideBanner();
+        else MaxAdsManager.Instance.ShowBanner();
     }
 
     /// <summary>Asks for an interstitial unless ads are removed.</summary>
     public void ShowInterstitialAd()
     {
-        if (!GameConstants.AdsRemoved) NoAdManager("interstitial");
+        if (!GameConstants.AdsRemoved) MaxAdsManager.Instance.ShowInterstitial();
     }
 
     /// <summary>
-    /// Asks for a rewarded ad; <paramref name="m_RewardRecieved"/> runs only when its reward is
-    /// granted. With no rewarded ad ready, nothing is shown and the callback never runs.
+    /// Asks for a rewarded ad of either network, removed ads or not; <paramref name="m_RewardRecieved"/>
+    /// runs only when its reward is granted. With no rewarded ad ready anywhere, nothing is shown and
+    /// the callback never runs.
     /// </summary>
     public void ShowRewardedAds(Action m_RewardRecieved)
     {
         ArgumentNullException.ThrowIfNull(m_RewardRecieved);
-        NoAdManager("rewarded ad");
+        MaxAdsManager.Instance.ShowRewardedAd(m_RewardRecieved);
     }
-
-    private void NoAdManager(string what) => Runtime.Log.Debug($"no {what} is ready: this build has no ad manager");
 }

@@ -139,29 +139,40 @@ public static class AnalyticsReports
     public static void MaxRewardedWatched() => s_sink.DesignEvent("MyAdEvent: AdWatched: Rewarded");
 
     /// <summary>
-    /// Revenue paid for a mediation impression: "ad_impression" and "paid_ad_impression" (left out
-    /// for a network named like "AdMob" while <see cref="GameConstants.MaxAdmobImpression"/> is
-    /// false), then the attribution record, which is never left out.
+    /// Revenue paid for a mediation impression: <see cref="MaxImpressionRevenue"/>, then
+    /// <see cref="MaxAttributionRevenue"/>.
     /// </summary>
     public static void MaxRevenuePaid(string networkName, string adUnit, string adFormat, double revenue, string placement)
     {
-        bool admobServed = networkName.Contains("AdMob", StringComparison.Ordinal);
-        if (!admobServed || GameConstants.MaxAdmobImpression)
-        {
-            var parameters = new[]
-            {
-                AnalyticsParameter.Of("ad_platform", "AppLovin"),
-                AnalyticsParameter.Of("ad_source", networkName),
-                AnalyticsParameter.Of("ad_unit_name", adUnit),
-                AnalyticsParameter.Of("ad_format", adFormat),
-                AnalyticsParameter.Of("value", revenue),
-                AnalyticsParameter.Of("currency", "USD"),
-            };
-            s_sink.LogEvent("ad_impression", parameters);
-            s_sink.LogEvent("paid_ad_impression", parameters);
-        }
-        s_sink.AdRevenue(new AdRevenueRecord("applovin_max_sdk", revenue, "USD", networkName, adFormat + "_" + adUnit, placement));
+        MaxImpressionRevenue(networkName, adUnit, adFormat, revenue);
+        MaxAttributionRevenue(networkName, adUnit, adFormat, revenue, placement);
     }
+
+    /// <summary>
+    /// The event-log side of a mediation impression's revenue: "ad_impression" and "paid_ad_impression"
+    /// with one parameter list, never held back; left out for a network named like "AdMob" while
+    /// <see cref="GameConstants.MaxAdmobImpression"/> is false.
+    /// </summary>
+    public static void MaxImpressionRevenue(string networkName, string adUnit, string adFormat, double revenue)
+    {
+        bool admobServed = networkName.Contains("AdMob", StringComparison.Ordinal);
+        if (admobServed && !GameConstants.MaxAdmobImpression) return;
+        var parameters = new[]
+        {
+            AnalyticsParameter.Of("ad_platform", "AppLovin"),
+            AnalyticsParameter.Of("ad_source", networkName),
+            AnalyticsParameter.Of("ad_unit_name", adUnit),
+            AnalyticsParameter.Of("ad_format", adFormat),
+            AnalyticsParameter.Of("value", revenue),
+            AnalyticsParameter.Of("currency", "USD"),
+        };
+        s_sink.LogEvent("ad_impression", parameters);
+        s_sink.LogEvent("paid_ad_impression", parameters);
+    }
+
+    /// <summary>The attribution record of a mediation impression's revenue; never left out.</summary>
+    public static void MaxAttributionRevenue(string networkName, string adUnit, string adFormat, double revenue, string placement)
+        => s_sink.AdRevenue(new AdRevenueRecord("applovin_max_sdk", revenue, "USD", networkName, adFormat + "_" + adUnit, placement));
 
     // ------------------------------------------------------------ secondary network ads
 

@@ -117,7 +117,7 @@ public class FailPanelTests : GameStateTest
         var panel = gm.ui_levelFail.GetComponent<FailLevel>()!;
         GameConstants.isRewardedAdReady = true;
         GameConstants.levelPerAd = levelPerAd;
-        static bool AskedForInterstitial(HeadlessHost h) => h.Runtime.Log.Recent.Any(e => e.Message.Contains("no interstitial", StringComparison.Ordinal));
+        static bool AskedForInterstitial(HeadlessHost h) => h.Runtime.Log.Recent.Any(e => e.Message == "Interstitial ad is not ready yet.");
 
         gm.LevelFail();
         host.StepSeconds(2.5f);
@@ -151,6 +151,6 @@ public class FailPanelTests : GameStateTest
 
         Assert.Equal(fill, panel.reviveFill.FillAmount);
         Assert.True(At(host, ReviveFace).ActiveSelf, "the countdown never reached its end");
-        Assert.DoesNotContain(host.Runtime.Log.Recent, e => e.Message.Contains("no interstitial", StringComparison.Ordinal));
+        Assert.DoesNotContain(host.Runtime.Log.Recent, e => e.Message == "Interstitial ad is not ready yet.");
     }
 }

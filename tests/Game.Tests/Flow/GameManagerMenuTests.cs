@@ -3,6 +3,7 @@ using Frostling.Engine;
 using Frostling.Engine.Testing;
 using Frostling.Game.Flow;
 using Frostling.Game.Platform;
+using Frostling.Game.Tests.Services;
 using static Frostling.Game.Tests.Flow.GameManagerScene;
 
 namespace Frostling.Game.Tests.Flow;
@@ -11,38 +12,23 @@ namespace Frostling.Game.Tests.Flow;
 [Collection(StaticGameStateCollection.Name)]
 public class GameManagerMenuTests : GameStateTest
 {
-    /// <summary>Notes every request that reaches the on-screen ad slots, in order.</summary>
-    private sealed class AdSlots : IScreenAds
-    {
-        public List<string> Calls { get; } = new();
-
-        public override string ToString() => string.Join(" ", Calls);
-
-        public void ShowMrec() => Calls.Add("ShowMrec");
-
-        public void HideMrec() => Calls.Add("HideMrec");
-
-        public void ShowBanner() => Calls.Add("ShowBanner");
-
-        public void HideBanner() => Calls.Add("HideBanner");
-    }
-
     private sealed class FixedNetwork(NetworkReachability reachability) : INetworkStatus
     {
         public NetworkReachability Reachability { get; } = reachability;
     }
 
-    private static AdSlots RecordAds()
-    {
-        var slots = new AdSlots();
-        ScreenAds.Provider = slots;
-        return slots;
-    }
+    /// <summary>The fake mediation SDK's banner and MREC calls so far, in order.</summary>
+    private static string ViewCalls(FakeMediationSdk sdk)
+        => string.Join(" ", sdk.Calls.Where(c => c.StartsWith("ShowMRec", StringComparison.Ordinal) || c.StartsWith("HideMRec", StringComparison.Ordinal)
+            || c.StartsWith("ShowBanner", StringComparison.Ordinal) || c.StartsWith("HideBanner", StringComparison.Ordinal)).Select(c => c.Split(' ')[0]));
+
+    /// <summary>The mediation SDK (a fake) started, or not, as the boot scene leaves it.</summary>
+    private static AdsRig Ads(bool started = true) => AdsRig.Make(startMax: started, startAdmob: false);
 
     /// <summary>The gameplay scene at <paramref name="level"/>, after <paramref name="before"/> has set up the device and the store.</summary>
-    private static HeadlessHost Load(int level, Action<HeadlessHost>? before = null)
+    private static HeadlessHost Load(int level, Action<HeadlessHost>? before = null, AdsRig? ads = null)
     {
-        var host = Host();
+        var host = ads?.Host ?? Host();
         host.Runtime.Preferences.SetInt(PrefKeys.Level, level);
         before?.Invoke(host);
         host.LoadScene(GameplayIndex);
@@ -55,76 +41,105 @@ public class GameManagerMenuTests : GameStateTest
     /// <summary>
     /// The level loads, the settings panel is opened and closed, and the banner comes 4 s after the
     /// load. Level 1 keeps the MREC away at its load; a menu closing asks for it at any level; each
-    /// request still needs the remote switch at 1, ads not removed and the mediation SDK ready.
+    /// request still needs the remote switch at 1, ads not removed and the mediation SDK started, and
+    /// the MREC is only hidden when it shows.
     /// </summary>
     [Theory]
-    [InlineData(1, false, true, 2, "ShowMrec HideMrec ShowMrec ShowBanner")]
-    [InlineData(0, false, true, 2, "HideMrec ShowBanner")]
-    [InlineData(1, false, true, 1, "HideMrec HideMrec ShowMrec ShowBanner")]
-    [InlineData(0, false, true, 1, "HideMrec HideMrec ShowBanner")]
-    [InlineData(1, true, true, 2, "HideMrec HideBanner")]
+    [InlineData(1, false, true, 2, "ShowMRec HideMRec ShowMRec ShowBanner")]
+    [InlineData(0, false, true, 2, "ShowBanner")]
+    [InlineData(1, false, true, 1, "ShowMRec ShowBanner")]
+    [InlineData(0, false, true, 1, "ShowBanner")]
+    [InlineData(1, true, true, 2, "HideBanner")]
     [InlineData(1, false, false, 2, "")]
-    public void The_MREC_follows_the_settings_panel_and_the_remote_switch(int showMrecAds, bool adsRemoved, bool mediationReady, int level, string expected)
+    public void The_MREC_follows_the_settings_panel_and_the_remote_switch(int showMrecAds, bool adsRemoved, bool mediationStarted, int level, string expected)
     {
-        var ads = RecordAds();
+        using var ads = Ads(mediationStarted);
         GameConstants.showMrecAds = showMrecAds;
-        GameConstants.isMaxInitialized = mediationReady;
-        using var host = Load(level, h => h.Runtime.Preferences.SetInt(PrefKeys.RemoveAds, adsRemoved ? 1 : 0));
+        using var host = Load(level, h => h.Runtime.Preferences.SetInt(PrefKeys.RemoveAds, adsRemoved ? 1 : 0), ads);
 
         Tap(host, "HUD/SettingButton");
         Tap(host, "HUD/SettingButton");
         host.StepSeconds(4.1f);
 
-        Assert.Equal(expected, ads.ToString());
+        Assert.Equal(expected, ViewCalls(ads.Max));
+        Assert.Equal(mediationStarted, GameConstants.isMaxInitialized);
     }
 
     [Fact]
-    public void The_banner_waits_4_s_after_the_level_load()
+    public void The_banner_waits_4_s_after_the_level_load_and_sits_at_the_bottom_centre_on_its_colour()
     {
-        var ads = RecordAds();
-        GameConstants.isMaxInitialized = true;
-        using var host = Load(2);
+        using var ads = Ads();
+        using var host = Load(2, ads: ads);
+        var unit = AdsRig.Units.BannerAdUnitId;
 
         host.StepSeconds(3.9f);
-        Assert.DoesNotContain("ShowBanner", ads.Calls);
+        Assert.DoesNotContain("ShowBanner " + unit, ads.Max.Calls);
         host.StepSeconds(0.2f);
-        Assert.Single(ads.Calls, c => c == "ShowBanner");
+        Assert.Single(ads.Max.Calls, c => c == "ShowBanner " + unit);
+        Assert.True(ads.Max.IsViewShown(unit));
+        Assert.Contains("CreateBanner " + unit + " BottomCenter", ads.Max.Calls);
+        Assert.Contains("SetBannerBackgroundColor " + unit + " " + new Color(1f, 0.92156863f, 0.015686275f, 1f), ads.Max.Calls);
+        Assert.Contains("log Max_ads Banner_Ad_Id=" + unit, ads.Reports.Lines);
+    }
+
+    /// <summary>Asked for twice, the MREC is shown and reported once; hidden twice, it is hidden once; the view is centred.</summary>
+    [Fact]
+    public void The_MREC_asked_for_twice_is_shown_and_reported_once()
+    {
+        using var ads = Ads();
+        GameConstants.showMrecAds = 1;
+        using var host = Load(2, ads: ads);
+        var unit = AdsRig.Units.MRecAdUnitId;
+        var gm = Manager;
+        Assert.True(ads.Max.IsViewShown(unit), "the level load shows the MREC from level 2");
+
+        gm.ShowMRECAd();
+        gm.ShowMRECAd();
+        Assert.Equal(1, ads.Max.Count("ShowMRec"));
+        Assert.Single(ads.Reports.Lines, l => l == "log Max_ads Mrec_Ad_Id=" + unit);
+
+        gm.HideMRECAd();
+        gm.HideMRECAd();
+        Assert.Equal(1, ads.Max.Count("HideMRec"));
+        Assert.False(ads.Max.IsViewShown(unit));
+        Assert.False(ads.MaxManager.isMRecShowing);
+        Assert.Contains("CreateMRec " + unit + " Centered", ads.Max.Calls);
+        Assert.Contains("StartMRecAutoRefresh " + unit, ads.Max.Calls);
     }
 
     [Fact]
     public void The_store_and_the_no_internet_panel_hide_the_MREC_while_open_and_ask_for_it_when_closed()
     {
-        var ads = RecordAds();
+        using var ads = Ads();
         GameConstants.showMrecAds = 1;
-        GameConstants.isMaxInitialized = true;
-        using var host = Load(3);
+        using var host = Load(3, ads: ads);
         var gm = Manager;
-        ads.Calls.Clear();
+        Assert.Equal("ShowMRec", ViewCalls(ads.Max));
+        ads.Max.Calls.Clear();
 
         Tap(host, "HUD/StoreButton");
-        Assert.Equal("HideMrec", ads.ToString());
+        Assert.Equal("HideMRec", ViewCalls(ads.Max));
         Tap(host, "HUD/Store/Close");
-        Assert.Equal("HideMrec ShowMrec", ads.ToString());
+        Assert.Equal("HideMRec ShowMRec", ViewCalls(ads.Max));
 
-        ads.Calls.Clear();
+        ads.Max.Calls.Clear();
         gm.ShowNoInternetPanel();
-        Assert.Equal("HideMrec", ads.ToString());
+        Assert.Equal("HideMRec", ViewCalls(ads.Max));
         Tap(host, "HUD/NoInternet/Card/Retry");
-        Assert.Equal("HideMrec ShowMrec", ads.ToString());
+        Assert.Equal("HideMRec ShowMRec", ViewCalls(ads.Max));
     }
 
     [Fact]
     public void A_passed_connection_check_at_the_load_of_level_1_brings_no_MREC()
     {
-        var ads = RecordAds();
+        using var ads = Ads();
         GameConstants.showMrecAds = 1;
-        GameConstants.isMaxInitialized = true;
         GameConstants.checkInternet = 1;
 
-        using var host = Load(1);
+        using var host = Load(1, ads: ads);
 
         Assert.False(Manager.ui_NoInternetPanel.ActiveSelf);
-        Assert.DoesNotContain("ShowMrec", ads.Calls);
+        Assert.DoesNotContain(ads.Max.Calls, c => c.StartsWith("ShowMRec", StringComparison.Ordinal));
     }
 
     // ------------------------------------------------------------ store

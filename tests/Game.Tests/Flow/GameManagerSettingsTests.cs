@@ -2,6 +2,7 @@ using Frostling.Engine;
 using Frostling.Engine.Testing;
 using Frostling.Game.Flow;
 using Frostling.Game.Platform;
+using Frostling.Game.Tests.Services;
 using static Frostling.Game.Tests.Flow.GameManagerScene;
 
 namespace Frostling.Game.Tests.Flow;
@@ -203,13 +204,14 @@ public class GameManagerSettingsTests : GameStateTest
     }
 
     [Fact]
-    public void The_ad_inspector_control_opens_the_inspector_once()
+    public void The_ad_inspector_control_opens_the_secondary_network_s_inspector_once()
     {
+        var network = new FakeSecondaryNetwork();
+        SecondaryAdNetwork.Provider = network;
         using var host = Booted();
-        var inspector = Assert.IsType<DesktopAdInspector>(AdInspector.Provider);
 
         Manager.OpenAdInspect();
 
-        Assert.Equal(1, inspector.OpenCount);
+        Assert.Equal(1, network.InspectorOpens);
     }
 }

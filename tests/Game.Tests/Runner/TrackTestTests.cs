@@ -2,6 +2,7 @@ using System.Numerics;
 using Frostling.Engine;
 using Frostling.Game.Flow;
 using Frostling.Game.Runner;
+using Frostling.Game.Services;
 using Frostling.Game.Tests.Flow;
 
 namespace Frostling.Game.Tests.Runner;
@@ -95,8 +96,10 @@ public class TrackTestTests : GameStateTest
         track.StartRun();
         var magnet = track.Item("MagnetPickup");
         track.StandWithChain(0f, 5f, 1);
-        var log = track.Host.Runtime.Log;
-        int AdRequests() => log.Recent.Count(e => e.Message.Contains("rewarded ad", StringComparison.Ordinal));
+        // No network has a rewarded ad: each request ends in the secondary network's failed-show report.
+        var reports = new GameManagerReportSink();
+        AnalyticsReports.Sink = reports;
+        int AdRequests() => reports.Lines.Count(l => l == "ad FailedShow RewardedVideo admob Rewarded Admob");
         int adsBefore = AdRequests();
         Assert.False(track.Chain.isMagnetic);
 
