@@ -43,4 +43,16 @@ public static class HostAds
         runtime.Log.Debug($"ads: the offline house networks \"{mediation.NetworkName}\" and \"{secondary.AdSourceName}\" serve the game's ads ({how})");
         return (mediation, secondary);
     }
+
+    /// <summary>
+    /// Disconnects the networks <see cref="Install"/> connected, when they are still the game's: the
+    /// game is left without ads, as it starts, for whatever else this process runs (tests run many
+    /// sessions in one process).
+    /// </summary>
+    public static void Uninstall(HouseMediationSdk mediation, HouseSecondaryAdNetwork secondary)
+    {
+        if (ReferenceEquals(AdMediation.Provider, mediation)) AdMediation.Provider = new SilentAdMediationSdk();
+        if (ReferenceEquals(SecondaryAdNetwork.Provider, secondary)) SecondaryAdNetwork.Provider = new SilentSecondaryAdNetwork();
+        AdBuildSettings.Current = AdBuildSettings.Default;
+    }
 }

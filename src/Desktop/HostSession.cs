@@ -28,6 +28,9 @@ public sealed class HostSession : IDisposable
 
     public string DataDirectory { get; }
 
+    /// <summary>The house-ad networks serving the game's ads, or null when the assets have no ad settings.</summary>
+    public (Game.Platform.HouseMediationSdk Mediation, Game.Platform.HouseSecondaryAdNetwork Secondary)? Ads { get; private set; }
+
     /// <summary>Sets everything up and loads the first scene; throws <see cref="StartupException"/> with a message for the player.</summary>
     public static HostSession Start(Options options, TextWriter console, ContentLoader content, int screenWidth, int screenHeight, Action<EngineRuntime>? beforeFirstScene = null)
     {
@@ -65,7 +68,7 @@ public sealed class HostSession : IDisposable
 
             string assets = GameContent.FindAssets(options.AssetsDir);
             // The ad settings are checked before any scene: the boot managers read them as they wake.
-            HostAds.Install(runtime, assets, options);
+            session.Ads = HostAds.Install(runtime, assets, options);
             try
             {
                 runtime.Scenes.BuildList = content(runtime, assets);
@@ -138,6 +141,7 @@ public sealed class HostSession : IDisposable
     public void Dispose()
     {
         _networkTimer?.Dispose();
+        if (Ads is { } ads) HostAds.Uninstall(ads.Mediation, ads.Secondary);
         Log.Dispose();
     }
 

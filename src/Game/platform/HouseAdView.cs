@@ -98,7 +98,7 @@ internal sealed class HouseAdView
         Paint(cta, Green, pointerTarget: true);
         Press(cta, _clicked);
         Write(Stretched(cta, "Label"), "OPEN", 46, Color.White, bold: true);
-        Paint(Pinned(card, "Badge", TopRight, new Vector2(-2, -2), new Vector2(48, 28)), Color.White, Engine.Library.BuiltinAssets.Sprites.AdBadge);
+        Paint(Pinned(card, "Badge", TopLeft, new Vector2(4, -4), new Vector2(48, 28)), Color.White, Engine.Library.BuiltinAssets.Sprites.AdBadge);
         return card;
     }
 

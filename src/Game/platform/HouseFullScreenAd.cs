@@ -127,7 +127,7 @@ internal sealed class HouseFullScreenAd : Component
         _status.Content = _request.Kind switch
         {
             Kind.Rewarded when RewardGranted => "REWARD EARNED!",
-            Kind.Rewarded => $"REWARD IN {seconds} S",
+            Kind.Rewarded => seconds == 1 ? "REWARD IN 1 SECOND" : $"REWARD IN {seconds} SECONDS",
             _ when closable => "",
             _ => $"You can close the ad in {seconds} s",
         };

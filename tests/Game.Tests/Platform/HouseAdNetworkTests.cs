@@ -189,7 +189,7 @@ public sealed class HouseAdNetworkTests : GameStateTest, IDisposable
         Assert.True(Shows("House Ad/Timer"));
 
         _host.StepUntil(() => Now - shown >= 9.9, 11f);
-        Assert.Equal("REWARD IN 1 S", _host.Scenes.FindPath("House Ad/Status")!.GetComponent<Text>()!.Content);
+        Assert.Equal("REWARD IN 1 SECOND", _host.Scenes.FindPath("House Ad/Status")!.GetComponent<Text>()!.Content);
         Assert.DoesNotContain(_events, e => e.StartsWith("reward", StringComparison.Ordinal));
         _host.StepSeconds(0.12f);
         Assert.Contains(_events, e => e.StartsWith("reward 1", StringComparison.Ordinal));
@@ -213,7 +213,7 @@ public sealed class HouseAdNetworkTests : GameStateTest, IDisposable
 
         sdk.ShowRewardedAd(Unit);
         _host.StepSeconds(6f);
-        Assert.Equal("REWARD IN 4 S", _host.Scenes.FindPath("House Ad/Status")!.GetComponent<Text>()!.Content);
+        Assert.Equal("REWARD IN 4 SECONDS", _host.Scenes.FindPath("House Ad/Status")!.GetComponent<Text>()!.Content);
         Tap("House Ad/Close");
         _host.StepSeconds(10f);
 
