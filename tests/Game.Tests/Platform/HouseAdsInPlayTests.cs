@@ -117,6 +117,36 @@ public class HouseAdsInPlayTests : GameStateTest
     }
 
     [Fact]
+    public void With_the_shipped_settings_a_player_who_takes_an_offer_every_half_minute_nearly_always_gets_a_rewarded_ad()
+    {
+        using var host = GameManagerScene.Host(seed: 11);
+        host.FrameSeconds = 1f / 30f;
+        Connect(host.Runtime, HouseAdMode.Settings, HouseAdMode.Settings);
+        host.LoadScene(GameManagerScene.GameplayIndex);
+        host.Step();
+        Data.Instance.StartLoadingSDKS();
+        host.StepSeconds(10f);
+
+        const int offers = 40;
+        int rewards = 0, watched = 0;
+        for (int i = 0; i < offers; i++)
+        {
+            GameManagerScene.Manager.ShowRewardedAds(() => rewards++);
+            host.Step();
+            if (OnScreen(host) is { } ad)
+            {
+                watched++;
+                host.StepUntil(() => ad.RewardGranted, 12f);
+                ad.Close();
+            }
+            host.StepSeconds(30f);
+        }
+
+        Assert.True(watched >= offers * 9 / 10, $"only {watched} of {offers} offers found an ad");
+        Assert.Equal(watched, rewards);
+    }
+
+    [Fact]
     public void A_full_screen_ad_stays_up_across_a_scene_load_with_its_countdown_running_on()
     {
         using var host = GameManagerScene.Host();
