@@ -10,9 +10,9 @@ namespace Frostling.Game.Flow;
 /// face at once, whose retry control calls the game manager's <c>Restart</c>.
 /// </summary>
 /// <remarks>
-/// Until the revive offer is built (the rewarded ad managers and the game manager's <c>Revive</c>),
-/// no rewarded ad is ever ready, so the panel always opens on its game-over face; the revive
-/// control of the offer face is not bound to anything yet.
+/// The offer face shows whenever an ad network has a rewarded ad loaded, but until the game
+/// manager's <c>Revive</c> is built its revive control is not bound to anything: the offer only
+/// counts down to the game-over face.
 /// </remarks>
 public class FailLevel : Component
 {

@@ -47,10 +47,13 @@ internal sealed class TrackTestScene : IDisposable
 
     public float HandZ => Hand.Transform.Position.Z;
 
-    /// <summary>The scene loaded and woken; <paramref name="before"/> prepares the preference store first.</summary>
-    public static TrackTestScene Load(Action<PreferenceStore>? before = null)
+    /// <summary>
+    /// The scene loaded and woken; <paramref name="before"/> prepares the preference store first. In a
+    /// fresh host, or in <paramref name="host"/> when given (one whose long-lived managers are set up).
+    /// </summary>
+    public static TrackTestScene Load(Action<PreferenceStore>? before = null, HeadlessHost? host = null)
     {
-        var host = GameManagerScene.Host();
+        host ??= GameManagerScene.Host();
         try
         {
             before?.Invoke(host.Runtime.Preferences);

@@ -95,5 +95,19 @@ internal sealed class AdsRig : IDisposable
 
     public void Step(int frames = 1) => Host.Step(frames);
 
+    /// <summary>
+    /// The times of successive loads (or requests) are the <paramref name="waits"/> apart, each plus
+    /// the frame in which the failure before it reached the main loop (and the frame's rounding).
+    /// </summary>
+    public static void AssertWaits(int[] waits, IReadOnlyList<double> times)
+    {
+        Assert.Equal(waits.Length + 1, times.Count);
+        for (int i = 0; i < waits.Length; i++)
+        {
+            double waited = times[i + 1] - times[i];
+            Assert.True(waited >= waits[i] && waited <= waits[i] + 0.03, $"wait {i + 1}: {waited:0.###} s, expected {waits[i]} s");
+        }
+    }
+
     public void Dispose() => Host.Dispose();
 }

@@ -28,6 +28,7 @@ public sealed class FakeMediationSdk : IAdMediationSdk
     private readonly Dictionary<string, Delegate?> _handlers = new();
     private readonly HashSet<string> _ready = new();
     private readonly HashSet<string> _shownViews = new();
+    private (string Hidden, string Format) _showingKind;
 
     /// <param name="runtime">Whose clock stamps the calls; when null, that of <see cref="GameRuntime.Current"/> at each call.</param>
     public FakeMediationSdk(EngineRuntime? runtime = null) => _runtime = runtime;
@@ -186,6 +187,7 @@ public sealed class FakeMediationSdk : IAdMediationSdk
         Note("ShowAppOpenAd", adUnitId);
         lock (_ready) _ready.Remove(adUnitId);
         Showing = adUnitId;
+        _showingKind = (nameof(AppOpenAdHidden), "APPOPEN");
     }
 
     // ------------------------------------------------------------ what the test makes happen (any thread)
@@ -227,14 +229,8 @@ public sealed class FakeMediationSdk : IAdMediationSdk
     public void Close()
     {
         string unit = Showing ?? throw new InvalidOperationException("no ad is showing");
+        var (hidden, format) = _showingKind;
         Showing = null;
-        string hidden = Calls.LastOrDefault(c => c.StartsWith("Show", StringComparison.Ordinal)) switch
-        {
-            { } c when c.StartsWith("ShowInterstitial", StringComparison.Ordinal) => nameof(InterstitialHidden),
-            { } c when c.StartsWith("ShowRewardedAd", StringComparison.Ordinal) => nameof(RewardedAdHidden),
-            _ => nameof(AppOpenAdHidden),
-        };
-        string format = hidden == nameof(InterstitialHidden) ? "INTER" : hidden == nameof(RewardedAdHidden) ? "REWARDED" : "APPOPEN";
         Handler<Action<string, AdInfo>>(hidden)?.Invoke(unit, Info(unit, format));
         ShowingPlacement = null;
     }
@@ -265,6 +261,7 @@ public sealed class FakeMediationSdk : IAdMediationSdk
         }
         Showing = adUnitId;
         ShowingPlacement = placement;
+        _showingKind = (format == "INTER" ? nameof(InterstitialHidden) : nameof(RewardedAdHidden), format);
         Handler<Action<string, AdInfo>>(displayed)?.Invoke(adUnitId, Info(adUnitId, format));
     }
 
