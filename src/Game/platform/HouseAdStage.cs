@@ -33,11 +33,7 @@ internal sealed class HouseAdStage : Component
         var stage = runtime.Scenes.FindObjectOfType<HouseAdStage>(includeInactive: true);
         if (stage.IsLive()) return stage;
         var obj = runtime.CreateObject(ObjectName);
-        var canvas = obj.AddComponent<Canvas>();
-        canvas.ReferenceWidth = HouseAdLook.CanvasWidth;
-        canvas.ReferenceHeight = HouseAdLook.CanvasHeight;
-        canvas.MatchWidthOrHeight = 0.5f;
-        canvas.SortOrder = ViewsSortOrder;
+        HouseAdLook.Canvas(obj, ViewsSortOrder);
         stage = obj.AddComponent<HouseAdStage>();
         runtime.KeepAcrossLoads(obj);
         if (runtime.GetFrameSystem<BackKeyGuard>() is null) runtime.AddInputSystem(new BackKeyGuard());

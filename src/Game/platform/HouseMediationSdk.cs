@@ -262,9 +262,10 @@ public sealed class HouseMediationSdk : IAdMediationSdk
             if (raise.DisplayFailed is { } notReady) _network.Stage.After(0f, () => notReady(adUnitId, HouseAdNetwork.NotReady, info));
             return;
         }
-        slot.Ready = null;
         if (_network.DisplayFails(format))
         {
+            // An ad that fails to display is used up.
+            slot.Ready = null;
             _network.Log($"{HouseAdNetwork.Describe(format)} {adUnitId}: the ad failed to display");
             if (raise.DisplayFailed is { } failed) _network.Stage.After(0f, () => failed(adUnitId, HouseAdNetwork.DisplayFailed, info));
             return;
@@ -286,10 +287,12 @@ public sealed class HouseMediationSdk : IAdMediationSdk
             });
         if (!_network.Stage.TryShow(request, out var ad))
         {
+            // The ad stays loaded for a later show.
             _network.Log($"{HouseAdNetwork.Describe(format)} {adUnitId}: another full-screen ad is on screen");
             if (raise.DisplayFailed is { } busy) _network.Stage.After(0f, () => busy(adUnitId, HouseAdNetwork.Busy, info));
             return;
         }
+        slot.Ready = null;
         Showing = ad;
         _network.Log($"{HouseAdNetwork.Describe(format)} {adUnitId}: shown ({creative.Name}), {info.Revenue:0.######} USD");
         raise.Displayed?.Invoke(adUnitId, info);

@@ -287,6 +287,25 @@ public sealed class HouseAdNetworkTests : GameStateTest, IDisposable
         Assert.False(sdk.IsInterstitialReady(Unit));
     }
 
+    [Fact]
+    public void A_show_while_another_full_screen_ad_is_up_fails_and_keeps_its_ad_for_later()
+    {
+        var sdk = Mediation();
+        sdk.LoadInterstitial(Unit);
+        sdk.LoadRewardedAd(Unit);
+        _host.StepUntil(() => sdk.IsInterstitialReady(Unit) && sdk.IsRewardedAdReady(Unit), 3f);
+        sdk.ShowInterstitial(Unit);
+        var first = OnScreen;
+        _events.Clear();
+
+        sdk.ShowRewardedAd(Unit);
+        _host.Step();
+
+        Assert.Equal(["display failed -23"], _events.Select(e => e[..e.LastIndexOf(' ')]));
+        Assert.Same(first, OnScreen);
+        Assert.True(sdk.IsRewardedAdReady(Unit));
+    }
+
     // ------------------------------------------------------------ banner and MREC
 
     [Fact]
