@@ -38,6 +38,8 @@ public sealed class HostSession : IDisposable
 
     /// <summary>The seed of the game's random choices: <c>--seed</c>, else a new one from the system.</summary>
     public int Seed { get; }
+    /// <summary>The house-ad networks serving the game's ads, or null when the assets have no ad settings.</summary>
+    public (Game.Platform.HouseMediationSdk Mediation, Game.Platform.HouseSecondaryAdNetwork Secondary)? Ads { get; private set; }
 
     /// <summary>Sets everything up and loads the first scene; throws <see cref="StartupException"/> with a message for the player.</summary>
     public static HostSession Start(Options options, TextWriter console, ContentLoader content, int screenWidth, int screenHeight, Action<EngineRuntime>? beforeFirstScene = null)
@@ -99,6 +101,8 @@ public sealed class HostSession : IDisposable
             beforeFirstScene?.Invoke(runtime);
 
             string assets = GameContent.FindAssets(options.AssetsDir);
+            // The ad settings are checked before any scene: the boot managers read them as they wake.
+            session.Ads = HostAds.Install(runtime, assets, options);
             try
             {
                 runtime.Scenes.BuildList = content(runtime, assets);
@@ -184,6 +188,7 @@ public sealed class HostSession : IDisposable
             var dump = StateDump.Encode(Seed, DataDirectory, Runtime.Preferences, Log.Problems, Log.ProblemsOmitted);
             if (StateDump.TryWrite(_dumpPath, dump) is { } why) Runtime.Log.Warning($"the state dump {_dumpPath} cannot be written ({why})");
         }
+        if (Ads is { } ads) HostAds.Uninstall(ads.Mediation, ads.Secondary);
         Log.Dispose();
         // Last, once everything this run writes in the folder is written.
         _folderLock?.Dispose();
