@@ -24,7 +24,7 @@ internal sealed class AdsRig : IDisposable
         AdMediation.Provider = Max;
         SecondaryAdNetwork.Provider = Admob;
         Reports = new GameManagerReportSink();
-        AnalyticsReports.Sink = Reports;
+        AnalyticsServices.UseAll(Reports);
     }
 
     public HeadlessHost Host { get; }
