@@ -1,0 +1,112 @@
+using System.Text.RegularExpressions;
+using Frostling.Engine;
+
+namespace Frostling.Desktop.Tests;
+
+/// <summary>Bad asset files: a scene whose component fails every frame, files the game refuses at load, files far too big.</summary>
+public partial class HostileMachineTests
+{
+    /// <summary>The asset folder the build ships with, copied into <paramref name="dir"/> to be damaged there.</summary>
+    private static string CopyShippedAssets(TempFolder dir)
+    {
+        string shipped = Path.Combine(Path.GetDirectoryName(RealBuild.ProgramPath)!, "assets");
+        string copy = dir.Combine("assets");
+        foreach (var file in Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories))
+        {
+            string to = Path.Combine(copy, Path.GetRelativePath(shipped, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        return copy;
+    }
+
+    /// <summary>
+    /// The hand with everything it is given in the game's scene except the game manager it reports
+    /// to: its chain throws "there is no game manager" in every physics step.
+    /// </summary>
+    private const string HandWithoutManager = """
+        {
+          "objects": [
+            { "name": "Main Camera", "tag": "MainCamera", "pos": [0, 3, -8], "components": { "Camera": {} } },
+            {
+              "prefab": "Hand",
+              "components": { "SnakeController": { "fpsMeter": "Canvas/Fps", "m_BodyParts": "BodyParts", "passedDonuts": "PassedDonuts", "MagnetObject": "MagnetObject" } },
+            },
+            { "name": "BodyParts" },
+            { "name": "PassedDonuts" },
+            { "name": "MagnetObject", "components": { "BoxCollider": { "IsTrigger": true } } },
+            { "name": "Canvas", "components": { "Canvas": {} }, "children": [ { "name": "Fps", "components": { "Text": {} } } ] },
+          ],
+        }
+        """;
+
+    [Fact]
+    public void A_component_failing_every_frame_shows_one_line_on_the_console_and_its_stack_a_few_times_in_the_log()
+    {
+        using var dir = new TempFolder();
+        string assets = CopyShippedAssets(dir);
+        File.WriteAllText(Path.Combine(assets, "scenes", "Broken.scene.json"), HandWithoutManager);
+        File.WriteAllText(Path.Combine(assets, "build.json"), """{ "scenes": [ "Broken" ] }""");
+        string data = dir.Combine("data");
+
+        var result = RealBuild.Run(["--headless", "--assets", assets, "--data-dir", data, "--max-seconds", "3", "--seed", "5"], window: false);
+
+        Assert.True(result.ExitCode == 0, result.Output);
+        const string fault = "OnPhysicsStep of SnakeController on 'Hand' failed: InvalidOperationException: there is no game manager";
+        var lines = result.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        // The fault once as it happens, once more at the end with the count of its repeats.
+        Assert.Equal(["error: " + fault], lines.Where(l => l.EndsWith(fault, StringComparison.Ordinal) && !l.Contains("repeated")));
+        var summary = Assert.Single(lines, l => l.Contains("repeated", StringComparison.Ordinal));
+        var repeats = int.Parse(Regex.Match(summary, @"^error: repeated (\d+) more times: (.*)$") is { Success: true } m && m.Groups[2].Value == fault ? m.Groups[1].Value : "-1");
+        Assert.True(repeats >= 100, summary); // 3 s of physics steps, less the first
+        Assert.True(lines.Length <= 5, result.Output);
+        Assert.DoesNotContain("   at ", result.Output);
+
+        var log = File.ReadAllLines(Path.Combine(data, HostLog.FileName));
+        Assert.Equal(HostLog.FileTimesPerLine, log.Count(l => l.EndsWith("error: " + fault, StringComparison.Ordinal)));
+        Assert.Equal(HostLog.FileTimesPerLine, log.Count(l => l == "System.InvalidOperationException: there is no game manager"));
+        Assert.Contains(log, l => l.EndsWith($"error: repeated {repeats + 1 - HostLog.FileTimesPerLine} more times: {fault}", StringComparison.Ordinal));
+        Assert.True(log.Length < 20 * HostLog.FileTimesPerLine + 20, $"{log.Length} lines in the log");
+    }
+
+    [Fact]
+    public void A_run_of_many_different_faults_shows_a_bounded_number_of_lines_and_stacks()
+    {
+        using var dir = new TempFolder();
+        var console = new StringWriter();
+        using (var log = new HostLog(console))
+        {
+            Assert.Null(log.OpenFile(dir.Path));
+            var engine = new EngineLog();
+            log.Attach(engine);
+            for (int i = 0; i < 300; i++)
+            {
+                var fault = Thrown(new InvalidOperationException($"fault {i}"));
+                engine.Error($"OnFrame of Faulty failed: {EngineLog.Describe(fault)}", fault);
+            }
+            engine.Info("still going");
+        }
+
+        var lines = console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(HostLog.ConsoleDistinctLines, lines.Count(l => l.StartsWith("error: OnFrame of Faulty failed", StringComparison.Ordinal)));
+        Assert.Single(lines, l => l.StartsWith($"warning: more than {HostLog.ConsoleDistinctLines} different warnings and errors", StringComparison.Ordinal));
+        Assert.Contains("still going", lines);
+        Assert.Equal($"warning: {300 - HostLog.ConsoleDistinctLines} more warning and error lines were held back: the run logged more than {HostLog.ConsoleDistinctLines} different ones", lines[^1].TrimEnd());
+        Assert.DoesNotContain("   at ", console.ToString());
+        string file = File.ReadAllText(Path.Combine(dir.Path, HostLog.FileName));
+        Assert.Equal(300, Regex.Count(file, @"\] error: OnFrame of Faulty failed"));
+        Assert.Equal(HostLog.FileStacksPerRun, Regex.Count(file, @"^System\.InvalidOperationException: fault \d+$", RegexOptions.Multiline));
+    }
+
+    private static Exception Thrown(Exception e)
+    {
+        try
+        {
+            throw e;
+        }
+        catch (Exception caught)
+        {
+            return caught;
+        }
+    }
+}
