@@ -98,6 +98,71 @@ public partial class HostileMachineTests
         Assert.Equal(HostLog.FileStacksPerRun, Regex.Count(file, @"^System\.InvalidOperationException: fault \d+$", RegexOptions.Multiline));
     }
 
+    /// <summary>An animator whose clip calls a method at half a second.</summary>
+    private const string BlinkAnimation = """{ "states": { "Blink": { "length": 1, "loop": true, "events": [ { "time": 0.5, "method": "Blink" } ] } } }""";
+
+    // Each case damages one shipped file (and may add one): the game refuses to load the scene, and
+    // validate finds the same fault with the same message. The last is a fault both found before.
+    public static TheoryData<string, string, string, string, string, string?, string?, string> RefusedAtLoad => new()
+    {
+        {
+            "an animation clip whose path names a missing child", "Gameplay",
+            "levels/level01.level.json", "\"items\": [", "\"items\": [ { \"name\": \"Saw\", \"at\": [0, 30], \"components\": { \"Animator\": { \"Controller\": \"SawSpin\" } } },",
+            null, null,
+            "'path': no object 'Blade' below 'Saw' in level 'level01' ('Saw' has no children)"
+        },
+        {
+            "an animation event naming a method the object lacks", "Loading",
+            "scenes/Loading.scene.json", "\"objects\": [", "\"objects\": [ { \"name\": \"Blinker\", \"components\": { \"Animator\": { \"Controller\": \"Blink\" } } },",
+            "animations/Blink.anim.json", BlinkAnimation,
+            "no component of 'Blinker' has a method 'Blink' without arguments"
+        },
+        {
+            "the hand placed in the loading scene without what the scene must give it", "Loading",
+            "scenes/Loading.scene.json", "\"objects\": [", "\"objects\": [ { \"prefab\": \"Hand\" },",
+            null, null,
+            "prefab 'Hand' placed here leaves fields 'fpsMeter', 'MagnetObject', 'm_BodyParts', 'passedDonuts' of SnakeController unset: the file placing it must give them"
+        },
+        {
+            "a reference to a missing object", "Loading",
+            "scenes/Loading.scene.json", "\"progressBar\": \"LoadingCanvas/ProgressBar\"", "\"progressBar\": \"LoadingCanvas/ProgresBar\"",
+            null, null,
+            "field 'progressBar' of SmoothRestart: no object at 'LoadingCanvas/ProgresBar': 'LoadingCanvas' has no child 'ProgresBar'"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedAtLoad))]
+    public void What_the_game_refuses_at_load_validate_refuses_with_the_same_message(string what, string scene, string file, string find, string replace, string? newFile, string? newText, string expected)
+    {
+        using var dir = new TempFolder();
+        string assets = CopyShippedAssets(dir);
+        string path = Path.Combine(assets, file);
+        string text = File.ReadAllText(path);
+        Assert.True(text.Contains(find, StringComparison.Ordinal), $"{what}: '{find}' is not in {file}");
+        File.WriteAllText(path, text.Replace(find, replace));
+        if (newFile is not null) File.WriteAllText(Path.Combine(assets, newFile), newText);
+
+        var game = RealBuild.Run(["--headless", "--assets", assets, "--scene", scene, "--data-dir", dir.Combine("data"), "--max-seconds", "1"], window: false);
+        var validate = RealBuild.Run(["validate", assets], window: false);
+
+        Assert.True(game.ExitCode == DesktopHost.ExitStartFailed, $"{what}: the game ran (exit {game.ExitCode}):\n{game.Output}");
+        var refused = Assert.Single(game.Output.Split('\n'), l => l.StartsWith("error: ", StringComparison.Ordinal));
+        string message = refused["error: ".Length..].TrimEnd();
+        Assert.Contains(expected, message);
+        Assert.True(validate.ExitCode == 1, $"{what}: validate passed:\n{validate.Output}");
+        Assert.Contains(message, validate.Output.Split('\n').Select(l => l.TrimEnd()));
+    }
+
+    [Fact]
+    public void The_shipped_asset_folder_validates_clean()
+    {
+        var result = RealBuild.Run(["validate", Path.Combine(Path.GetDirectoryName(RealBuild.ProgramPath)!, "assets")], window: false);
+
+        Assert.True(result.ExitCode == 0, result.Output);
+        Assert.EndsWith("asset files checked, no errors", result.Output.TrimEnd());
+    }
+
     private static Exception Thrown(Exception e)
     {
         try
