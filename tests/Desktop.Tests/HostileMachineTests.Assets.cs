@@ -163,6 +163,117 @@ public partial class HostileMachineTests
         Assert.EndsWith("asset files checked, no errors", result.Output.TrimEnd());
     }
 
+    // ---------------------------------------------------------------- memory of validate
+
+    public static TheoryData<string> LongNames => new()
+    {
+        "a level named with a million letters",
+        "a component type named with a million letters",
+        "a prefab of 5000 children, each naming a child its parent lacks",
+    };
+
+    private const int Million = 1_000_000;
+
+    /// <summary>Damages the shipped folder as <paramref name="what"/> says.</summary>
+    private static void Damage(MemoryAssetFiles files, string what)
+    {
+        string Text(string path) => System.Text.Encoding.UTF8.GetString(files.Read(path)!);
+        switch (what)
+        {
+            case "a level named with a million letters":
+                files.Set("levels/level01.level.json", Text("levels/level01.level.json").Replace("\"name\": \"Level 1\"", $"\"name\": \"{new string('L', Million)}\""));
+                break;
+            case "a component type named with a million letters":
+                files.Set("scenes/Loading.scene.json", Text("scenes/Loading.scene.json").Replace("\"Camera\": {", $"\"{new string('C', Million)}\": {{}}, \"Camera\": {{"));
+                break;
+            default:
+                var children = Enumerable.Range(0, 5000).Select(i => $$"""{ "name": "Child{{i:D5}}", "components": { "CameraFollower": { "player": "../Nope" } } }""");
+                files.Set("prefabs/Big.prefab.json", $$"""{ "name": "Big", "children": [ {{string.Join(",\n", children)}} ] }""");
+                break;
+        }
+    }
+
+    private static MemoryAssetFiles ShippedInMemory()
+    {
+        string shipped = Path.Combine(Path.GetDirectoryName(RealBuild.ProgramPath)!, "assets");
+        var files = new MemoryAssetFiles("assets");
+        foreach (var file in Directory.EnumerateFiles(shipped, "*.json", SearchOption.AllDirectories))
+            files.Set(Path.GetRelativePath(shipped, file).Replace('\\', '/'), File.ReadAllBytes(file));
+        return files;
+    }
+
+    /// <summary>Validates as the verb does (the built-in library, the level rules) and counts the bytes this thread allocated meanwhile.</summary>
+    private static (ValidationReport Report, long Bytes) Validate(MemoryAssetFiles files)
+    {
+        System.Reflection.Assembly.Load("Frostling.Game");
+        var runtime = new EngineRuntime();
+        Frostling.Engine.Library.BuiltinAssets.Register(runtime.Assets);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var report = SceneFileSet.ValidateAll(files, runtime, Game.Flow.LevelChecker.Check);
+        return (report, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Theory]
+    [MemberData(nameof(LongNames))]
+    public void Validate_needs_little_more_memory_for_a_long_name_or_many_children_than_for_the_shipped_files(string what)
+    {
+        var (clean, baseline) = Validate(ShippedInMemory());
+        Assert.True(clean.Ok, string.Join('\n', clean.Errors));
+        var files = ShippedInMemory();
+        Damage(files, what);
+
+        var (report, bytes) = Validate(files);
+
+        // The damage itself is a few megabytes of text; every copy of it per object or per message
+        // would be gigabytes.
+        long extra = bytes - baseline;
+        Assert.True(extra < 64L * 1024 * 1024, $"{what}: validate allocated {extra / (1024 * 1024)} MB more than for the shipped files");
+        Assert.All(report.Errors, e => Assert.True(e.Message.Length <= SceneFileError.MaxMessageLength, $"a message of {e.Message.Length} characters"));
+        switch (what)
+        {
+            case "a level named with a million letters":
+                Assert.True(report.Ok, string.Join('\n', report.Errors.Select(e => e.ToString()[..Math.Min(300, e.ToString().Length)])));
+                break;
+            case "a component type named with a million letters":
+                var error = Assert.Single(report.Errors);
+                Assert.StartsWith("unknown component type 'CCCC", error.Message);
+                Assert.Contains(" characters left out ...] ", error.Message);
+                break;
+            default:
+                Assert.Equal(5000, report.Errors.Count);
+                Assert.All(report.Errors, e => Assert.EndsWith("'Big' has no child 'Nope' (children: Child00000, Child00001, Child00002, Child00003, Child00004, Child00005, Child00006, Child00007, Child00008, Child00009, Child00010, Child00011, ... and 4988 more)", e.Message));
+                break;
+        }
+    }
+
+    [Fact]
+    public void An_asset_file_over_the_size_limit_is_refused_by_name_by_the_game_and_by_validate()
+    {
+        using var dir = new TempFolder();
+        string assets = CopyShippedAssets(dir);
+        // The loading scene, padded with spaces (still good JSON) to a byte over the limit.
+        string scene = Path.Combine(assets, "scenes", "Loading.scene.json");
+        string text = File.ReadAllText(scene);
+        File.WriteAllText(scene, text + new string(' ', DirectoryAssetFiles.MaxFileBytes + 1 - System.Text.Encoding.UTF8.GetByteCount(text)));
+        // A prefab of 200,000 children, some 11 MB.
+        var children = Enumerable.Range(0, 200_000).Select(i => $$"""{ "name": "Child{{i:D6}}", "pos": [{{i % 10}}, 0, 1] }""");
+        string prefab = Path.Combine(assets, "prefabs", "Big.prefab.json");
+        File.WriteAllText(prefab, $$"""{ "name": "Big", "children": [ {{string.Join(",\n", children)}} ] }""");
+        long prefabBytes = new FileInfo(prefab).Length;
+
+        var game = RealBuild.Run(["--headless", "--assets", assets, "--scene", "Loading", "--data-dir", dir.Combine("data"), "--max-seconds", "1"], window: false);
+        var validate = RealBuild.Run(["validate", assets], window: false);
+
+        const string limit = "the 4 MB (4194304 bytes) an asset file may have";
+        string sceneError = $"{scene}: could not be read: it is {DirectoryAssetFiles.MaxFileBytes + 1} bytes, more than {limit}";
+        Assert.True(game.ExitCode == DesktopHost.ExitStartFailed, game.Output);
+        Assert.Contains("error: " + sceneError, game.Output.Split('\n').Select(l => l.TrimEnd()));
+        Assert.True(validate.ExitCode == 1, validate.Output);
+        var lines = validate.Output.Split('\n').Select(l => l.TrimEnd()).ToList();
+        Assert.Contains(sceneError, lines);
+        Assert.Contains($"{prefab}: could not be read: it is {prefabBytes} bytes, more than {limit}", lines);
+    }
+
     private static Exception Thrown(Exception e)
     {
         try

@@ -111,8 +111,7 @@ internal sealed class AnimationFiles
             t = next;
             path = path[(slash + 1)..];
         }
-        var names = t.Children.Select(c => c.SceneObject.Name).ToList();
-        return names.Count == 0 ? $"'{t.SceneObject.Name}' has no children" : $"children of '{t.SceneObject.Name}': {string.Join(", ", names)}";
+        return t.ChildCount == 0 ? $"'{t.SceneObject.Name}' has no children" : $"children of '{t.SceneObject.Name}': {Listing.Of(t.Children.Select(c => c.SceneObject.Name))}";
     }
 
     // ---------------------------------------------------------------- reading one file
@@ -159,7 +158,7 @@ internal sealed class AnimationFiles
         {
             if (known.Count == 0) return $"there are no {what}";
             var close = Suggest.Close(wanted, known);
-            return close.Count > 0 ? $"did you mean {string.Join(" or ", close)}?" : $"{what}: {string.Join(", ", known)}";
+            return close.Count > 0 ? $"did you mean {string.Join(" or ", close)}?" : $"{what}: {Listing.Of(known)}";
         }
 
         public AnimatorController? ReadController(FileNode root)

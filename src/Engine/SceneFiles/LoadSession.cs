@@ -797,6 +797,6 @@ internal sealed partial class LoadSession
     {
         if (known.Count == 0) return none;
         var close = Suggest.Close(wanted, known);
-        return close.Count > 0 ? $"did you mean {string.Join(" or ", close)}?" : $"{what}: {string.Join(", ", known)}";
+        return close.Count > 0 ? $"did you mean {string.Join(" or ", close)}?" : $"{what}: {Listing.Of(known)}";
     }
 }

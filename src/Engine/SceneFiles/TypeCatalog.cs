@@ -253,10 +253,14 @@ internal static class Suggest
         foreach (var k in known)
         {
             string kl = k.ToLowerInvariant();
-            int d = Distance(w, kl);
             int limit = Math.Max(1, Math.Min(w.Length, kl.Length) / 3);
+            // Names whose lengths differ by more than the limit are further apart than it: their
+            // distance is not worked out (a table of both lengths, far too big for a very long name).
+            int apart = Math.Abs(w.Length - kl.Length);
+            int d = apart <= limit ? Distance(w, kl) : int.MaxValue;
             if (d <= limit) near.Add((d, k));
-            else if (w.Length >= 3 && (kl.Contains(w) || w.Contains(kl))) containing.Add((d, k));
+            // One name inside the other is exactly as far from it as their lengths differ.
+            else if (w.Length >= 3 && (kl.Contains(w) || w.Contains(kl))) containing.Add((apart, k));
         }
         var scored = near.Count > 0 ? near : containing;
         return scored.OrderBy(s => s.Score).ThenBy(s => s.Name, StringComparer.Ordinal).Take(max).Select(s => s.Name).ToList();
