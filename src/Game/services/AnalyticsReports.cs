@@ -39,6 +39,40 @@ public static class AnalyticsReports
     /// <summary>Whether the held-back event-log events go out now.</summary>
     public static bool EventLogOpen => Data.FirebaseLoadedNow;
 
+    // ------------------------------------------------------------ start-up and collection switches
+
+    // Set from the boot sequence; the dependency check's answer sets the two collection switches on
+    // the worker thread it arrives on, so they are single volatile words.
+    private static volatile bool s_progressionStarted;
+    private static volatile bool s_eventLogCollection;
+    private static volatile bool s_crashCollection;
+
+    /// <summary>The progression service has been started and subscribed to the mediation SDK's impression revenue.</summary>
+    public static bool ProgressionStarted => s_progressionStarted;
+
+    /// <summary>The event-log service's collection is switched on.</summary>
+    public static bool EventLogCollectionOn => s_eventLogCollection;
+
+    /// <summary>The crash reporter's collection is switched on.</summary>
+    public static bool CrashCollectionOn => s_crashCollection;
+
+    /// <summary>
+    /// Starts the progression service and subscribes it to the mediation SDK's impression revenue.
+    /// The boot sequencer calls it before its first frame, right after starting the dependency check.
+    /// </summary>
+    public static void StartProgression() => s_progressionStarted = true;
+
+    /// <summary>
+    /// Switches on the collection of the event-log service and of the crash reporter. The boot
+    /// sequencer calls it once the remote services' dependency check has answered, whatever the
+    /// answer, on the worker thread the answer arrives on: it only sets the two switches.
+    /// </summary>
+    public static void SwitchCollectionOn()
+    {
+        s_eventLogCollection = true;
+        s_crashCollection = true;
+    }
+
     // ------------------------------------------------------------ boot
 
     /// <summary>The splash bar is full and the gameplay scene is about to be let in.</summary>

@@ -51,8 +51,12 @@ internal sealed class AdsRig : IDisposable
         try
         {
             script?.Invoke(rig);
-            // The boot sequencer, with the event-log reports open so that the held-back ones show too.
-            Data.Instance.firebaseLoaded = true;
+            // The boot sequencer past its own start-up (the rig starts the SDKs itself), with the
+            // event-log reports open so that the held-back ones show too.
+            var data = Data.Instance;
+            rig.Host.Step();
+            data.CancelCalls(nameof(Data.StartLoadingSDKS));
+            data.firebaseLoaded = true;
             _ = rig.MaxManager;
             _ = rig.AdmobManager;
             if (startAdmob) rig.AdmobManager.InitializeAdmobAds();
