@@ -9,7 +9,7 @@ namespace Frostling.Desktop;
 /// What every run of the host sets up, with or without a window: the seeded runtime, the claim on
 /// the data folder (<see cref="DataFolderLock"/>), the log on the console and in the data folder,
 /// the preference store there (in memory when the folder cannot be written), the device facts, the
-/// build list, and the first scene.
+/// remote configuration, the build list, and the first scene.
 /// </summary>
 public sealed class HostSession : IDisposable
 {
@@ -74,8 +74,7 @@ public sealed class HostSession : IDisposable
             device.ScreenWidth = screenWidth;
             device.ScreenHeight = screenHeight;
             device.AppVersion = AppVersion();
-            long memory = GC.GetGCMemoryInfo().TotalAvailableMemoryBytes;
-            if (memory > 0) device.SystemMemoryMB = (int)Math.Min(int.MaxValue, memory / (1024 * 1024));
+            if (SystemMemory.Megabytes() is { } memory) device.SystemMemoryMB = memory;
             session._networkUp = IsNetworkUp() ? 1 : 0;
             session.UpdateNetwork();
 
@@ -84,6 +83,7 @@ public sealed class HostSession : IDisposable
             beforeFirstScene?.Invoke(runtime);
 
             string assets = GameContent.FindAssets(options.AssetsDir);
+            HostRemoteConfig.Connect(runtime, dataDirectory, assets, settleEachFrame: options.Headless || options.Replay is not null);
             try
             {
                 runtime.Scenes.BuildList = content(runtime, assets);

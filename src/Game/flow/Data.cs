@@ -73,6 +73,7 @@ public sealed class Data : GenericSingletonClass<Data>
     public void FirebaseCheck()
     {
         var service = RemoteConfig.Provider;
+        RemoteConfig.Asked();
         Task<RemoteDependencyStatus> check;
         try
         {
@@ -82,7 +83,6 @@ public sealed class Data : GenericSingletonClass<Data>
         {
             check = Task.FromException<RemoteDependencyStatus>(e);
         }
-        RemoteConfig.Asked();
         _checkAnswered = check.ContinueWith(
             t =>
             {

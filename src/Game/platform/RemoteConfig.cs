@@ -10,10 +10,12 @@ namespace Frostling.Game.Platform;
 /// </summary>
 /// <remarks>
 /// The service answers on threads of its own, and the game hands each answer to the main loop. A
-/// host that must replay a run the same way every time cannot let an answer in at whatever frame it
+/// host that must replay a run the same way every time cannot let an answer in at whatever moment it
 /// happens to arrive: <see cref="Unsettled"/> counts the answers asked for whose hand-over to the
-/// main loop has not happened yet, so such a host waits for it to reach 0 between two frames, and
-/// every answer is then handled in the frame after the one that asked for it.
+/// main loop has not happened yet. The game counts a request before it makes it and uncounts it once
+/// the answer is handed over, so such a host can hold the service's answers back, let them all out
+/// between two frames and wait until the count is down to what it still holds: every answer is then
+/// handled in the frame after it was let out.
 /// </remarks>
 public static class RemoteConfig
 {
@@ -31,13 +33,7 @@ public static class RemoteConfig
     /// <summary>Answers of the service asked for and not yet handed to the main loop. Any thread.</summary>
     public static int Unsettled => Math.Max(0, Volatile.Read(ref s_unsettled));
 
-    /// <summary>
-    /// Waits, without spinning the main loop, until <see cref="Unsettled"/> is 0 or
-    /// <paramref name="timeout"/> has passed; true when it is 0.
-    /// </summary>
-    public static bool WaitUntilSettled(TimeSpan timeout) => SpinWait.SpinUntil(static () => Unsettled == 0, timeout);
-
-    /// <summary>An answer has been asked for.</summary>
+    /// <summary>An answer is about to be asked for (counted before the request, so the count never runs behind).</summary>
     internal static void Asked() => Interlocked.Increment(ref s_unsettled);
 
     /// <summary>An answer asked for has been handed to the main loop (or dealt with where it arrived).</summary>

@@ -183,6 +183,7 @@ public sealed class FirebaseRemote : Component
     {
         Say("Fetching data...");
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        RemoteConfig.Asked();
         Task fetch;
         try
         {
@@ -232,6 +233,7 @@ public sealed class FirebaseRemote : Component
         switch (info.LastFetchStatus)
         {
             case RemoteFetchStatus.Success:
+                RemoteConfig.Asked();
                 Task activation;
                 try
                 {
@@ -326,6 +328,7 @@ public sealed class FirebaseRemote : Component
     public void InitializeFirebase()
     {
         var defaults = new Dictionary<string, object> { [Keys.NotificationTitle] = "Donut" };
+        RemoteConfig.Asked();
         Task set;
         try
         {
@@ -354,11 +357,11 @@ public sealed class FirebaseRemote : Component
 
     /// <summary>
     /// Runs <paramref name="then"/> with <paramref name="task"/> on the main loop once the task has
-    /// ended, on whatever thread it ends.
+    /// ended, on whatever thread it ends. The request was counted (<see cref="RemoteConfig.Asked"/>)
+    /// before it was made; handing the answer over uncounts it.
     /// </summary>
     private void OnMainLoop<T>(T task, Action<T> then) where T : Task
     {
-        RemoteConfig.Asked();
         task.ContinueWith(
             t =>
             {
