@@ -75,6 +75,7 @@ public sealed class HostSession : IDisposable
             device.ScreenHeight = screenHeight;
             device.AppVersion = AppVersion();
             if (SystemMemory.Megabytes() is { } memory) device.SystemMemoryMB = memory;
+            runtime.Log.Debug($"Frostling {device.AppVersion}, {device.SystemMemoryMB} MB of system memory");
             session._networkUp = IsNetworkUp() ? 1 : 0;
             session.UpdateNetwork();
 

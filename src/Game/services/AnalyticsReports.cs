@@ -59,13 +59,15 @@ public static class AnalyticsReports
     /// <summary>
     /// Starts the progression service and subscribes it to the mediation SDK's impression revenue.
     /// The boot sequencer calls it before its first frame, right after starting the dependency check.
+    /// Until the report services are connected behind the catalogue, it only notes that it ran.
     /// </summary>
     public static void StartProgression() => s_progressionStarted = true;
 
     /// <summary>
     /// Switches on the collection of the event-log service and of the crash reporter. The boot
     /// sequencer calls it once the remote services' dependency check has answered, whatever the
-    /// answer, on the worker thread the answer arrives on: it only sets the two switches.
+    /// answer, on the worker thread the answer arrives on: it only sets the two switches, which the
+    /// report services read.
     /// </summary>
     public static void SwitchCollectionOn()
     {
