@@ -14,7 +14,7 @@ namespace Frostling.Game.Flow;
 /// The dependency check answers on a worker thread, and its answer is handled there, not on the
 /// main loop: it sets <see cref="firebaseLoaded"/> (a volatile word the main loop reads), starts the
 /// first remote fetch (whose own continuations go to the main loop) and switches report collection
-/// on. The one line it may log is handed to the main loop.
+/// on. What it logs is handed to the main loop.
 ///
 /// The secondary network may report its start on a thread of its own; the report waits in a
 /// <see cref="MainLoopQueue"/> and is handled in this manager's frame step.
