@@ -11,7 +11,7 @@ namespace Frostling.Desktop;
 /// the data folder (<see cref="DataFolderLock"/>), the log on the console and in the data folder,
 /// the preference store there (in memory when the folder cannot be written), the local analytics
 /// services (the reports file and the crash reporter, in the same folder), the device facts, the
-/// build list, and the first scene.
+/// remote configuration, the build list, and the first scene.
 /// </summary>
 public sealed class HostSession : IDisposable
 {
@@ -96,8 +96,8 @@ public sealed class HostSession : IDisposable
             device.ScreenWidth = screenWidth;
             device.ScreenHeight = screenHeight;
             device.AppVersion = AppVersion();
-            long memory = GC.GetGCMemoryInfo().TotalAvailableMemoryBytes;
-            if (memory > 0) device.SystemMemoryMB = (int)Math.Min(int.MaxValue, memory / (1024 * 1024));
+            if (SystemMemory.Megabytes() is { } memory) device.SystemMemoryMB = memory;
+            runtime.Log.Debug($"Frostling {device.AppVersion}, {device.SystemMemoryMB} MB of system memory");
             session._networkUp = IsNetworkUp() ? 1 : 0;
             session.UpdateNetwork();
 
@@ -108,6 +108,7 @@ public sealed class HostSession : IDisposable
             string assets = GameContent.FindAssets(options.AssetsDir);
             // The ad settings are checked before any scene: the boot managers read them as they wake.
             session.Ads = HostAds.Install(runtime, assets, options);
+            HostRemoteConfig.Connect(runtime, dataDirectory, assets, settleEachFrame: options.Headless || options.Replay is not null);
             try
             {
                 runtime.Scenes.BuildList = content(runtime, assets);

@@ -1,14 +1,17 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Frostling.Engine;
+using Frostling.Game.Flow;
 using Frostling.Game.Platform;
+using Frostling.Game.Services;
 
 namespace Frostling.Desktop;
 
 /// <summary>
 /// The state a run ends with, for <c>--dump-state FILE</c>: one JSON object with the run's seed and
-/// data folder, every preference (its type and value), the log's warnings and errors and the
-/// reports the run made, so a tester or a script can see what a run left behind without a debugger.
+/// data folder, every preference (its type and value), the remote values in force, the log's
+/// warnings and errors and the reports the run made, so a tester or a script can see what a run left
+/// behind without a debugger.
 /// </summary>
 /// <remarks>
 /// <code>
@@ -16,6 +19,7 @@ namespace Frostling.Desktop;
 ///   "seed": 1234,
 ///   "dataFolder": "/home/me/.local/share/Frostling",
 ///   "preferences": { "Coins": { "type": "int", "value": 120 }, "Render": { "type": "float", "value": 0.5 }, ... },
+///   "remote": { "applied": 1, "memorySize": 1024, "checkInternet": 1, "ShowMaxAds": true, "versionNumber": "", ... },
 ///   "warnings": [ { "frame": 0, "message": "..." } ],
 ///   "errors": [],
 ///   "problemsOmitted": 0,
@@ -67,6 +71,7 @@ public static class StateDump
                 w.WriteEndObject();
             }
             w.WriteEndObject();
+            WriteRemote(w);
             WriteEntries(w, "warnings", problems, LogLevel.Warning);
             WriteEntries(w, "errors", problems, LogLevel.Error);
             w.WriteNumber("problemsOmitted", problemsOmitted);
@@ -77,6 +82,26 @@ public static class StateDump
         }
         buffer.WriteByte((byte)'\n');
         return buffer.ToArray();
+    }
+
+    /// <summary>
+    /// The remote values in force, as the game reads them, in the order of the remote keys they come
+    /// from, and how many fetched configurations were applied in the run (0: these are start values).
+    /// </summary>
+    private static void WriteRemote(Utf8JsonWriter w)
+    {
+        w.WriteStartObject("remote");
+        w.WriteNumber("applied", FirebaseRemote.Instance?.AppliedCount ?? 0);
+        w.WriteNumber("memorySize", GameConstants.memorySize);
+        w.WriteNumber("checkInternet", GameConstants.checkInternet);
+        w.WriteBoolean("ShowMaxAds", GameConstants.ShowMaxAds);
+        w.WriteString("versionNumber", FirebaseRemote.versionNumber);
+        w.WriteNumber("adMobImpression", GameConstants.adMobImpression);
+        w.WriteNumber("levelPerAd", GameConstants.levelPerAd);
+        w.WriteNumber("midLevelAd", GameConstants.midLevelAd);
+        w.WriteNumber("showGameAds", GameConstants.showGameAds);
+        w.WriteNumber("showMrecAds", GameConstants.showMrecAds);
+        w.WriteEndObject();
     }
 
     private static void WriteEntries(Utf8JsonWriter w, string name, IReadOnlyList<LogEntry> problems, LogLevel level)

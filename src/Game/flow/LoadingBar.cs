@@ -1,5 +1,6 @@
 using System.Globalization;
 using Frostling.Engine;
+using Frostling.Game.Services;
 
 namespace Frostling.Game.Flow;
 
@@ -8,6 +9,7 @@ namespace Frostling.Game.Flow;
 /// moves the bar towards the load's progress at no more than <see cref="progressAnimationMultiplier"/>
 /// per second, so the screen shows for at least two seconds however fast the load is. Once the full
 /// bar has been on screen for a frame, <see cref="OnFull"/> runs and the loaded scene is let in.
+/// When the remote services were found, a bar starts a fresh remote fetch as it starts.
 /// </summary>
 public abstract class LoadingBar : Component
 {
@@ -41,15 +43,10 @@ public abstract class LoadingBar : Component
     /// <summary>What the bar does when full, before the loaded scene is let in.</summary>
     protected abstract void OnFull();
 
-    /// <summary>Names the screen in the log.</summary>
-    protected abstract string ScreenName { get; }
-
     protected override void OnStart()
     {
-        if (Data.Instance.firebaseLoaded)
-        {
-            Runtime.Log.Debug($"{ScreenName}: no remote configuration loader to fetch with");
-        }
+        // A fresh remote fetch once the remote services were found, so values can change between levels.
+        if (Data.Instance.firebaseLoaded) FirebaseRemote.Instance?.FetchFirebaseData();
         currentValue = 0f;
         targetValue = 0f;
         _shownFull = false;

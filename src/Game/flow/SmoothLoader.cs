@@ -9,8 +9,6 @@ namespace Frostling.Game.Flow;
 /// </summary>
 public sealed class SmoothLoader : LoadingBar
 {
-    protected override string ScreenName => "splash";
-
     protected override int SceneToLoad() => Runtime.Scenes.ActiveScene.BuildIndex + 1;
 
     protected override void OnFull()

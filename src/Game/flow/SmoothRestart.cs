@@ -10,8 +10,6 @@ public sealed class SmoothRestart : LoadingBar
     /// <summary>Build index of the gameplay scene.</summary>
     public const int GameplaySceneIndex = 2;
 
-    protected override string ScreenName => "loading";
-
     protected override int SceneToLoad() => GameplaySceneIndex;
 
     protected override void OnFull()

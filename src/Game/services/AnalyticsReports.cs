@@ -31,7 +31,7 @@ public static class AnalyticsReports
     /// <summary>Whether the held-back event-log events go out now.</summary>
     public static bool EventLogOpen => Data.FirebaseLoadedNow;
 
-    // ------------------------------------------------------------ start-up
+    // ------------------------------------------------------------ start-up and collection switches
 
     /// <summary>
     /// The boot sequence starts the progression service and subscribes it to the mediation SDK's
@@ -46,7 +46,8 @@ public static class AnalyticsReports
 
     /// <summary>
     /// The dependency check has answered, whatever its answer: the event log and the crash reporter
-    /// collect from now on. Safe from any thread: the answer arrives on a worker thread.
+    /// collect from now on. Safe from any thread: the answer arrives on a worker thread, and each
+    /// service's switch is a single volatile word.
     /// </summary>
     public static void EnableCollection()
     {

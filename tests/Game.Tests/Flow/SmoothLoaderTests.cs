@@ -2,7 +2,6 @@ using Frostling.Engine;
 using Frostling.Engine.Testing;
 using Frostling.Game.Flow;
 using Frostling.Game.Platform;
-using Frostling.Game.Services;
 
 namespace Frostling.Game.Tests.Flow;
 
@@ -101,19 +100,15 @@ public class SmoothLoaderTests : GameStateTest
     }
 
     [Theory]
-    [InlineData(false, 0)]
-    [InlineData(true, 1)]
-    public void The_splash_report_goes_out_only_once_the_remote_services_were_found(bool servicesFound, int reports)
+    [InlineData(RemoteDependencyStatus.Available, 1)]
+    [InlineData(RemoteDependencyStatus.Missing, 0)]
+    public void The_splash_report_goes_out_only_once_the_remote_services_were_found(RemoteDependencyStatus check, int reports)
     {
-        var sink = new GameManagerReportSink();
-        AnalyticsServices.UseAll(sink);
-        using var host = GameManagerScene.Host();
-        host.LoadScene(GameManagerScene.EntryIndex);
-        host.Step();
-        Data.Instance.firebaseLoaded = servicesFound;
+        using var rig = BootRig.Start();
+        rig.AnswerCheck(check);
 
-        host.StepUntil(() => host.Scenes.ActiveScene.Name == "Gameplay", 5f);
+        rig.Host.StepUntil(() => rig.ActiveScene == "Gameplay", 5f);
 
-        Assert.Equal(reports, sink.Lines.Count(l => l == "log Splash_Screen Splash_View=Viewed"));
+        Assert.Equal(reports, rig.Reports.Lines.Count(l => l == "log Splash_Screen Splash_View=Viewed"));
     }
 }

@@ -52,8 +52,12 @@ internal sealed class AdsRig : IDisposable
         try
         {
             script?.Invoke(rig);
-            // The boot sequencer, with the event-log reports open so that the held-back ones show too.
-            Data.Instance.firebaseLoaded = firebaseLoaded;
+            // The boot sequencer past its own start-up (the rig starts the SDKs itself), with the
+            // event-log reports open so that the held-back ones show too.
+            var data = Data.Instance;
+            rig.Host.Step();
+            data.CancelCalls(nameof(Data.StartLoadingSDKS));
+            data.firebaseLoaded = firebaseLoaded;
             _ = rig.MaxManager;
             _ = rig.AdmobManager;
             if (startAdmob) rig.AdmobManager.InitializeAdmobAds();
