@@ -103,13 +103,18 @@ public class FailPanelTests : GameStateTest
         Assert.Equal(5, host.Runtime.Preferences.GetInt(PrefKeys.Restart));
     }
 
-    /// <summary>The offer runs its bar down over about five seconds, then gives way to game over; every n-th level asks for an interstitial then.</summary>
+    /// <summary>
+    /// The offer runs its bar down over about five seconds, then gives way to game over; every n-th
+    /// level asks for an interstitial then (n = 0 never, n = -1 always), unless ads are removed.
+    /// </summary>
     [Theory]
-    [InlineData(3, 6, true)]
-    [InlineData(3, 7, false)]
-    [InlineData(0, 6, false)]
-    [InlineData(-1, 7, true)]
-    public void The_offer_counts_down_to_game_over_and_asks_for_an_interstitial_on_every_nth_level(int levelPerAd, int level, bool asks)
+    [InlineData(3, 6, false, true)]
+    [InlineData(3, 7, false, false)]
+    [InlineData(3, 6, true, false)]
+    [InlineData(0, 6, false, false)]
+    [InlineData(-1, 7, false, true)]
+    [InlineData(-1, 7, true, false)]
+    public void The_offer_counts_down_to_game_over_and_asks_for_an_interstitial_on_every_nth_level(int levelPerAd, int level, bool adsRemoved, bool asks)
     {
         var reports = Reports();
         using var host = GameManagerScene.Gameplay(p => p.SetInt(PrefKeys.Level, level));
@@ -117,6 +122,7 @@ public class FailPanelTests : GameStateTest
         var panel = gm.ui_levelFail.GetComponent<FailLevel>()!;
         GameConstants.isRewardedAdReady = true;
         GameConstants.levelPerAd = levelPerAd;
+        GameConstants.AdsRemoved = adsRemoved;
         static bool AskedForInterstitial(HeadlessHost h) => h.Runtime.Log.Recent.Any(e => e.Message == "Interstitial ad is not ready yet.");
 
         gm.LevelFail();
