@@ -39,15 +39,48 @@ public sealed class DataFolderLock : IDisposable
             taken = new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
             return Outcome.Taken;
         }
-        catch (IOException e) when (e is not (FileNotFoundException or DirectoryNotFoundException or PathTooLongException) && File.Exists(path))
+        catch (IOException e) when (IsHeldElsewhere(e))
         {
-            // The file is there and could not be opened without sharing: someone has it open.
             return Outcome.Held;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        catch (Exception e) when (IsFileSystemError(e) && File.Exists(path))
+        {
+            // A folder that cannot be written (mounted read-only, say) still holds the file from an
+            // earlier run, and a lock taken on it opened for reading keeps other programs out just as well.
+            try
+            {
+                taken = new DataFolderLock(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None));
+                return Outcome.Taken;
+            }
+            catch (IOException again) when (IsHeldElsewhere(again))
+            {
+                return Outcome.Held;
+            }
+            catch (Exception again) when (IsFileSystemError(again))
+            {
+                return Outcome.Unavailable;
+            }
+        }
+        catch (Exception e) when (IsFileSystemError(e))
         {
             return Outcome.Unavailable;
         }
+    }
+
+    private static bool IsFileSystemError(Exception e) => e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException;
+
+    /// <summary>
+    /// Whether opening the lock file failed because another open of it holds the lock: on Unix the
+    /// system's "would block" answer to the lock (EWOULDBLOCK, which .NET gives as the error number),
+    /// on Windows a sharing or lock violation. Any other failure (a read-only folder, a disk error) is
+    /// not a second game.
+    /// </summary>
+    private static bool IsHeldElsewhere(IOException e)
+    {
+        if (e is FileNotFoundException or DirectoryNotFoundException or PathTooLongException) return false;
+        if (OperatingSystem.IsWindows()) return (e.HResult & 0xFFFF) is 32 or 33;
+        int wouldBlock = OperatingSystem.IsLinux() ? 11 : 35;
+        return e.HResult == wouldBlock;
     }
 
     public void Dispose()

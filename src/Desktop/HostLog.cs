@@ -6,7 +6,8 @@ namespace Frostling.Desktop;
 /// <summary>
 /// Sends the engine log to the console and to "frostling.log" in the data folder. The console gets
 /// information, warnings and errors; the file also keeps debug lines. Each run starts a fresh file
-/// and keeps the previous run's as "frostling.log.1".
+/// and keeps the previous run's as "frostling.log.1". A log file that cannot be written (a full disk)
+/// never stops the game: the file is closed, one warning says so, and the log goes on on the console.
 /// </summary>
 public sealed class HostLog : IDisposable
 {
@@ -18,6 +19,7 @@ public sealed class HostLog : IDisposable
     private readonly TextWriter _console;
     private readonly List<LogEntry> _problems = new();
     private StreamWriter? _file;
+    private EngineLog? _log;
 
     public HostLog(TextWriter console) => _console = console;
 
@@ -29,26 +31,61 @@ public sealed class HostLog : IDisposable
     /// <summary>Warnings and errors logged beyond the ones kept.</summary>
     public int ProblemsOmitted { get; private set; }
 
-    /// <summary>Opens the log file in <paramref name="directory"/>; returns the reason on failure (the folder is then not writable).</summary>
+    /// <summary>
+    /// Opens the log file in <paramref name="directory"/>; returns the reason on failure (the folder is
+    /// then not writable, unless <see cref="NameTaken"/>).
+    /// </summary>
     public string? OpenFile(string directory)
     {
+        string path = Path.Combine(directory, FileName);
         try
         {
             Directory.CreateDirectory(directory);
-            string path = Path.Combine(directory, FileName);
+            if (Directory.Exists(path)) return "it is a folder, not a file";
             if (File.Exists(path)) File.Move(path, path + ".1", overwrite: true);
-            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
-            _file = new StreamWriter(stream) { AutoFlush = true };
-            FilePath = path;
+            UseFile(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), path);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            return e.Message;
+            return Reason(e);
         }
     }
 
-    public void Attach(EngineLog log) => log.AddSink(Write);
+    /// <summary>
+    /// An exception's message fit to sit inside a sentence that already names the file: the system's
+    /// own messages end by naming it again ("No space left on device : '/path/frostling.log'").
+    /// </summary>
+    private static string Reason(Exception e)
+    {
+        string message = e.Message;
+        int named = message.LastIndexOf(" : '", StringComparison.Ordinal);
+        if (named > 0 && message.EndsWith('\'')) message = message[..named];
+        return message.TrimEnd('.', ' ');
+    }
+
+    /// <summary>Whether the log's own names in <paramref name="directory"/> are taken by folders (then the folder itself may well be writable).</summary>
+    public static bool NameTaken(string directory)
+    {
+        string path = Path.Combine(directory, FileName);
+        return Directory.Exists(path) || Directory.Exists(path + ".1");
+    }
+
+    /// <summary>Writes the file log to <paramref name="stream"/>, named <paramref name="path"/> in messages.</summary>
+    internal void UseFile(Stream stream, string path)
+    {
+        _file = new StreamWriter(stream) { AutoFlush = true };
+        FilePath = path;
+    }
+
+    /// <summary>Whether lines still reach the log file.</summary>
+    public bool WritesFile => _file is not null;
+
+    public void Attach(EngineLog log)
+    {
+        _log = log;
+        log.AddSink(Write);
+    }
 
     public void Write(LogEntry entry)
     {
@@ -59,7 +96,38 @@ public sealed class HostLog : IDisposable
         }
         string prefix = Prefix(entry.Level);
         if (entry.Level >= LogLevel.Info) _console.WriteLine(prefix + entry.Message);
-        _file?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[{entry.Frame,7}] {prefix}{entry.Message}"));
+        if (_file is not null) WriteFile(string.Create(CultureInfo.InvariantCulture, $"[{entry.Frame,7}] {prefix}{entry.Message}"));
+    }
+
+    /// <summary>Writes to the log file; the first write that fails closes the file and says so once, on the console.</summary>
+    private void WriteFile(string text)
+    {
+        if (_file is null) return;
+        try
+        {
+            _file.WriteLine(text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            CloseFile();
+            string warning = $"The log file {FilePath} cannot be written ({Reason(e)}); the log goes to the console only from here on.";
+            if (_log is not null) _log.Warning(warning);
+            else Write(new LogEntry(LogLevel.Warning, warning, 0));
+        }
+    }
+
+    /// <summary>Closes the log file; what it could not take is dropped (flushing it would fail the same way).</summary>
+    private void CloseFile()
+    {
+        var file = _file;
+        _file = null;
+        try
+        {
+            file?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+        }
     }
 
     /// <summary>
@@ -68,8 +136,8 @@ public sealed class HostLog : IDisposable
     /// </summary>
     public void Crash(EngineLog log, Exception e)
     {
-        log.Error($"The game stopped unexpectedly: {e.GetType().Name}: {e.Message}" + (FilePath is null ? "" : $" (details in {FilePath})"));
-        _file?.WriteLine(e.ToString());
+        log.Error($"The game stopped unexpectedly: {e.GetType().Name}: {e.Message}" + (_file is null ? "" : $" (details in {FilePath})"));
+        WriteFile(e.ToString());
     }
 
     public static string Prefix(LogLevel level) => level switch
@@ -80,9 +148,5 @@ public sealed class HostLog : IDisposable
         _ => "",
     };
 
-    public void Dispose()
-    {
-        _file?.Dispose();
-        _file = null;
-    }
+    public void Dispose() => CloseFile();
 }

@@ -38,6 +38,8 @@ public sealed class HostSession : IDisposable
 
     /// <summary>The seed of the game's random choices: <c>--seed</c>, else a new one from the system.</summary>
     public int Seed { get; }
+    /// <summary>The house-ad networks serving the game's ads, or null when the assets have no ad settings.</summary>
+    public (Game.Platform.HouseMediationSdk Mediation, Game.Platform.HouseSecondaryAdNetwork Secondary)? Ads { get; private set; }
 
     /// <summary>Sets everything up and loads the first scene; throws <see cref="StartupException"/> with a message for the player.</summary>
     public static HostSession Start(Options options, TextWriter console, ContentLoader content, int screenWidth, int screenHeight, Action<EngineRuntime>? beforeFirstScene = null)
@@ -55,19 +57,34 @@ public sealed class HostSession : IDisposable
         {
             // The folder is this run's alone: a second game on it would write over the first one's
             // progress (each rewrites the whole file from what it holds) and its log.
-            if (DataFolderLock.TryTake(dataDirectory, out session._folderLock) == DataFolderLock.Outcome.Held)
+            var claim = DataFolderLock.TryTake(dataDirectory, out session._folderLock);
+            if (claim == DataFolderLock.Outcome.Held)
                 throw new StartupException($"another Frostling is running with the data folder {dataDirectory}; close it first, or give this one a folder of its own with --data-dir");
             string? why = log.OpenFile(dataDirectory);
             runtime.Log.Debug(options.SeedGiven
                 ? $"seed {seed}"
                 : $"seed {seed}, from the system (--seed {seed} makes the same random choices again)");
-            if (why is null)
+            // The save is opened whatever became of the log, so a readable save is always played on.
+            // When the log file could not even be made, the folder cannot take the save's files either:
+            // one line says both, and the store adds no warning of its own about failing saves.
+            bool unwritable = why is not null && !HostLog.NameTaken(dataDirectory);
+            var store = PreferenceStore.Open(dataDirectory, runtime.Log, () => DateTime.UtcNow, unwritableAnnounced: unwritable);
+            runtime.Preferences = store;
+            if (unwritable)
             {
-                runtime.Preferences = PreferenceStore.Open(dataDirectory, runtime.Log, () => DateTime.UtcNow);
+                string progress = store.Keys.Count > 0 ? "the progress saved there is loaded, but new progress" : "progress";
+                runtime.Log.Warning($"The data folder {dataDirectory} cannot be written ({why}); {progress} is kept in memory for this run, and the log goes to the console only.");
             }
-            else
+            else if (why is not null)
             {
-                runtime.Log.Warning($"The data folder {dataDirectory} cannot be written ({why}); progress is kept in memory for this run and the log goes to the console only.");
+                runtime.Log.Warning($"The log file {Path.Combine(dataDirectory, HostLog.FileName)} cannot be opened ({why}); the log goes to the console only for this run.");
+            }
+            if (claim == DataFolderLock.Outcome.Unavailable && !unwritable)
+            {
+                // The folder takes the save, but not the lock: say so, since nothing else would stop a second game.
+                string lockPath = Path.Combine(dataDirectory, DataFolderLock.FileName);
+                string problem = Directory.Exists(lockPath) ? " (it is a folder, not a file)" : "";
+                runtime.Log.Warning($"The lock file {lockPath} cannot be opened{problem}; a second game started on this data folder would not be stopped, and the two would write over each other's progress.");
             }
 
             var device = runtime.Device;
@@ -84,6 +101,8 @@ public sealed class HostSession : IDisposable
             beforeFirstScene?.Invoke(runtime);
 
             string assets = GameContent.FindAssets(options.AssetsDir);
+            // The ad settings are checked before any scene: the boot managers read them as they wake.
+            session.Ads = HostAds.Install(runtime, assets, options);
             try
             {
                 runtime.Scenes.BuildList = content(runtime, assets);
@@ -169,6 +188,7 @@ public sealed class HostSession : IDisposable
             var dump = StateDump.Encode(Seed, DataDirectory, Runtime.Preferences, Log.Problems, Log.ProblemsOmitted);
             if (StateDump.TryWrite(_dumpPath, dump) is { } why) Runtime.Log.Warning($"the state dump {_dumpPath} cannot be written ({why})");
         }
+        if (Ads is { } ads) HostAds.Uninstall(ads.Mediation, ads.Secondary);
         Log.Dispose();
         // Last, once everything this run writes in the folder is written.
         _folderLock?.Dispose();

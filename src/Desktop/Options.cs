@@ -1,4 +1,5 @@
 using System.Globalization;
+using Frostling.Game.Platform;
 
 namespace Frostling.Desktop;
 
@@ -23,6 +24,8 @@ public sealed class Options
 
     /// <summary>Where to write the state the run ends with (<c>--dump-state</c>), or null.</summary>
     public string? DumpState { get; private set; }
+    /// <summary>The <c>--ads</c> choice for the house-ad networks; <see cref="HouseAdMode.Settings"/> keeps the settings file's fill.</summary>
+    public HouseAdMode Ads { get; private set; } = HouseAdMode.Settings;
 
     /// <summary>Longest run in seconds of game time (0 = no limit); a safety net for automated runs.</summary>
     public float MaxSeconds { get; private set; }
@@ -47,6 +50,9 @@ public sealed class Options
         "  --font FILE             draw the UI with this TrueType / OpenType font",
         "  --no-msaa               draw without anti-aliasing (faster on software OpenGL)",
         "  --dump-state FILE       when the run ends, write the preferences and the log's warnings and errors to FILE as JSON",
+        "  --ads fill|nofill|fail|off",
+        "                          the desktop's house ads: every load fills, no load fills, loads fail with",
+        "                          errors, or no ad ever loads (default: as assets/ads.settings.json says)",
         "exit codes: 0 done, 1 bad options or the game could not start, 2 no display, 3 replay failed, 4 an unexpected fault (see the log)");
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on a bad one.</summary>
@@ -76,6 +82,7 @@ public sealed class Options
                 case "--font": o.FontFile = Next(); break;
                 case "--no-msaa": o.NoMsaa = true; break;
                 case "--dump-state": o.DumpState = Next(); break;
+                case "--ads": o.Ads = ParseAds(Next()); break;
                 case "--size":
                 {
                     string v = Next();
@@ -95,6 +102,15 @@ public sealed class Options
         }
         return o;
     }
+
+    private static HouseAdMode ParseAds(string value) => value switch
+    {
+        "fill" => HouseAdMode.Fill,
+        "nofill" => HouseAdMode.NoFill,
+        "fail" => HouseAdMode.Fail,
+        "off" => HouseAdMode.Off,
+        _ => throw new ArgumentException($"--ads expects fill, nofill, fail or off, got '{value}'"),
+    };
 
     private static int ParseInt(string option, string value)
         => int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)

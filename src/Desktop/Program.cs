@@ -12,7 +12,7 @@ public static class Program
         return DesktopHost.Run(args);
     }
 
-    /// <summary>Checks every scene, prefab and level file, and the levels against the game's level rules: one error a line, exit code 1 on any error.</summary>
+    /// <summary>Checks every scene, prefab and level file, the levels against the game's level rules, and the ad settings file: one error a line, exit code 1 on any error.</summary>
     private static int Validate(string assetsDirectory)
     {
         // The files name the game's components; make sure its assembly is loaded before they are looked up.
@@ -23,7 +23,21 @@ public static class Program
         // Level files are also held to the game's level rules (what the runner needs to find, what the player can reach).
         var report = SceneFileSet.ValidateAll(assetsDirectory, runtime, Game.Flow.LevelChecker.Check);
         foreach (var error in report.Errors) Console.WriteLine(error);
-        Console.WriteLine(report.Summary);
-        return report.Ok ? 0 : 1;
+        // The ad settings file sits beside the scenes; the game does not start when it is broken.
+        var ads = ValidateAdSettings(assetsDirectory);
+        foreach (var error in ads) Console.WriteLine(error);
+        int errors = report.Errors.Count + ads.Count, files = report.FilesChecked + 1;
+        Console.WriteLine(errors == 0
+            ? $"{files} asset files checked, no errors"
+            : $"{files} asset files checked, {errors} error{(errors == 1 ? "" : "s")}");
+        return errors == 0 ? 0 : 1;
+    }
+
+    private static IReadOnlyList<SceneFileError> ValidateAdSettings(string assetsDirectory)
+    {
+        string path = Game.Platform.AdSettingsFile.PathIn(assetsDirectory);
+        string shown = Path.Combine(assetsDirectory, Game.Platform.AdSettingsFile.FileName);
+        if (!File.Exists(path)) return [new SceneFileError(shown, 0, 0, "the ad settings file is missing (the game would run without ads)")];
+        return Game.Platform.AdSettingsFile.Read(path, shown).Errors;
     }
 }

@@ -15,6 +15,12 @@ namespace Frostling.Desktop;
 /// <item><c>click</c> takes no frame: it goes through the UI system at once;</item>
 /// <item><c>powerup</c> takes no frame: a test aid that sets the flag a purchase of the power-up sets,
 /// so the power-up starts with the run (the game itself sells them before a level);</item>
+/// <item><c>ad</c> takes no frame: a test aid that has the game ask for an ad as it does in play
+/// (<c>start</c>: the ad start-up that follows a completed level; <c>interstitial</c>, <c>rewarded</c>
+/// and <c>banner</c> through the game manager's ad gates; <c>mrec</c> and <c>nomrec</c> through the ad
+/// mediation manager, as the MREC gate does when the remote switch allows the MREC);</item>
+/// <item><c>background</c> takes no frame: a test aid, the app goes to the background and comes back
+/// (the window minimised and restored);</item>
 /// <item><c>screenshot</c> takes one frame, with no new input, and saves the picture of it;</item>
 /// <item><c>quit</c>, or the end of the file, ends the run with the frame of the action before it.</item>
 /// </list>
@@ -85,6 +91,13 @@ public sealed class ReplayPlayer
                 case ReplayKind.Powerup:
                     if (action.Text == "shield") Game.Flow.GameConstants.shieldRecieved = true;
                     else Game.Flow.GameConstants.magnetRecieved = true;
+                    continue;
+                case ReplayKind.Ad:
+                    AskForAd(runtime, action);
+                    continue;
+                case ReplayKind.Background:
+                    runtime.SetPaused(true);
+                    runtime.SetPaused(false);
                     continue;
                 case ReplayKind.Screenshot:
                     // The coming frame gets no new input, so the picture shows what the actions before it did.
@@ -191,5 +204,34 @@ public sealed class ReplayPlayer
             ?? throw new ReplayException($"{where}: click: '{path}' has no button");
         if (!UiSystem.For(runtime).Click(button))
             throw new ReplayException($"{where}: click: the button '{path}' cannot be pressed now (it is inactive, disabled or not interactable)");
+    }
+
+    private void AskForAd(EngineRuntime runtime, ReplayAction action)
+    {
+        string where = $"{_fileName}:{action.Line}";
+        var manager = Game.Flow.GameManager.inst;
+        if (!manager.IsLive() || manager.Runtime != runtime)
+            throw new ReplayException($"{where}: ad: there is no game manager in the loaded scenes");
+        switch (action.Text)
+        {
+            case "start":
+                Game.Flow.Data.Instance.StartLoadingSDKS();
+                break;
+            case "interstitial":
+                manager.ShowInterstitialAd();
+                break;
+            case "rewarded":
+                manager.ShowRewardedAds(() => runtime.Log.Info($"{where}: the rewarded ad's reward came"));
+                break;
+            case "banner":
+                manager.ShowBannerAd();
+                break;
+            case "mrec":
+                if (Game.Flow.GameConstants.isMaxInitialized) Game.Services.MaxAdsManager.Instance.ShowMrec();
+                break;
+            default:
+                manager.HideMRECAd();
+                break;
+        }
     }
 }

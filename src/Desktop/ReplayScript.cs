@@ -14,6 +14,8 @@ public enum ReplayKind
     Key,
     Screenshot,
     Powerup,
+    Ad,
+    Background,
     Quit,
 }
 
@@ -42,6 +44,8 @@ public sealed class ReplayException : Exception
 /// key NAME                   # e.g. Escape
 /// screenshot FILE.png
 /// powerup shield|magnet      # a test aid: the run gets the power-up as if it had been bought
+/// ad start|interstitial|rewarded|banner|mrec|nomrec   # a test aid: the game asks for this ad
+/// background                 # a test aid: the app goes to the background and comes back
 /// quit
 /// </code>
 /// </summary>
@@ -106,8 +110,10 @@ public static class ReplayScript
                 "key" => new(ReplayKind.Key, lineNo, Array.Empty<float>(), KeyName(Rest("a key name, e.g. Escape"), Where())),
                 "screenshot" => new(ReplayKind.Screenshot, lineNo, Array.Empty<float>(), ScreenshotName(Rest("FILE.png"), Where())),
                 "powerup" => new(ReplayKind.Powerup, lineNo, Array.Empty<float>(), PowerupName(Rest("shield or magnet"), Where())),
+                "ad" => new(ReplayKind.Ad, lineNo, Array.Empty<float>(), AdName(Rest(string.Join(", ", Ads)), Where())),
+                "background" => words.Length == 1 ? new(ReplayKind.Background, lineNo, Array.Empty<float>(), null) : throw new ReplayException($"{Where()}: 'background' takes nothing"),
                 "quit" => words.Length == 1 ? new(ReplayKind.Quit, lineNo, Array.Empty<float>(), null) : throw new ReplayException($"{Where()}: 'quit' takes nothing"),
-                _ => throw new ReplayException($"{Where()}: unknown action '{words[0]}' (known: wait, drag, down, move, up, tap, click, key, screenshot, powerup, quit)"),
+                _ => throw new ReplayException($"{Where()}: unknown action '{words[0]}' (known: wait, drag, down, move, up, tap, click, key, screenshot, powerup, ad, background, quit)"),
             };
             actions.Add(action);
         }
@@ -128,6 +134,16 @@ public static class ReplayScript
     {
         if (Array.IndexOf(Powerups, name) < 0)
             throw new ReplayException($"{where}: unknown power-up '{name}' (known: {string.Join(", ", Powerups)})");
+        return name;
+    }
+
+    /// <summary>What a replay can have the game ask for: the ad start-up, or an ad.</summary>
+    public static readonly string[] Ads = { "start", "interstitial", "rewarded", "banner", "mrec", "nomrec" };
+
+    private static string AdName(string name, string where)
+    {
+        if (Array.IndexOf(Ads, name) < 0)
+            throw new ReplayException($"{where}: unknown ad '{name}' (known: {string.Join(", ", Ads)})");
         return name;
     }
 

@@ -120,7 +120,9 @@ public static class WindowRunner
             if (Raylib.WindowShouldClose()) break;
             if (options.MaxSeconds > 0 && runtime.Time.TimeSinceStart >= options.MaxSeconds) break;
 
-            // Minimised is the desktop's "in the background": the game hears it and stops.
+            // Minimised is the desktop's "in the background": the game hears it and stops, and hears
+            // the resume (which may bring the app-open ad) when the window is restored. Focus is not
+            // looked at: alt-tabbing to another window is not leaving the game.
             bool minimized = Raylib.IsWindowMinimized();
             if (minimized != paused)
             {

@@ -44,6 +44,7 @@ public class HeadlessHostTests
         { "an unknown scene", "quit\n", ["--scene", "Office"], DesktopHost.ExitStartFailed, "there is no scene 'Office' in the build list (known: Demo, Empty)" },
         { "an unknown option", null, ["--fast"], DesktopHost.ExitStartFailed, "error: unknown option '--fast'" },
         { "a bad number", null, ["--seed", "lots"], DesktopHost.ExitStartFailed, "error: --seed expects a whole number, got 'lots'" },
+        { "an unknown ads choice", null, ["--ads", "loud"], DesktopHost.ExitStartFailed, "error: --ads expects fill, nofill, fail or off, got 'loud'" },
     };
 
     [Theory]

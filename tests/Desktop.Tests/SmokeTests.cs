@@ -152,7 +152,7 @@ public class SmokeTests
         string replay = dir.File("replay.txt", "wait 0.5\nscreenshot one.png\nswipe left\n");
         var result = RealBuild.Run(["--headless", "--replay", replay, "--data-dir", dir.Combine("data")], window: false);
         Assert.Equal(DesktopHost.ExitReplayFailed, result.ExitCode);
-        Assert.Equal($"error: {replay}:3: unknown action 'swipe' (known: wait, drag, down, move, up, tap, click, key, screenshot, powerup, quit)", result.Output.Trim());
+        Assert.Equal($"error: {replay}:3: unknown action 'swipe' (known: wait, drag, down, move, up, tap, click, key, screenshot, powerup, ad, background, quit)", result.Output.Trim());
         Assert.False(Directory.Exists(dir.Combine("data")), "nothing was started");
     }
 }

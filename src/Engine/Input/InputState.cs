@@ -91,6 +91,13 @@ public sealed class InputState
 
     public bool GetKeyUp(string name) => _released.Contains(name);
 
+    /// <summary>
+    /// Takes this frame's press of a key for the caller alone: from then on, for the rest of the
+    /// frame, nothing else sees it pressed (an overlay over the whole game that answers the back
+    /// key itself, from an input system, before any component looks). Returns whether it was pressed.
+    /// </summary>
+    public bool TakeKeyDown(string name) => _pressed.Remove(name);
+
     public float GetAxis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
 
     // ---------------------------------------------------------------- frame boundaries

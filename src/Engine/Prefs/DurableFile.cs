@@ -48,12 +48,162 @@ internal static class DurableFile
         SyncDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
     }
 
-    /// <summary>Writes <paramref name="data"/> to a fresh file and forces it to the disk before returning.</summary>
+    /// <summary>
+    /// Writes <paramref name="data"/> to a fresh file and forces it to the disk before returning. A write
+    /// that fails (a full disk) removes what it had written, so a half-made file holds no space.
+    /// </summary>
     public static void WriteSynced(string path, ReadOnlySpan<byte> data)
     {
-        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.None);
-        stream.Write(data);
-        stream.Flush(flushToDisk: true);
+        var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.None);
+        try
+        {
+            using (stream)
+            {
+                stream.Write(data);
+                stream.Flush(flushToDisk: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                File.Delete(path);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+            }
+            throw;
+        }
+    }
+
+    /// <summary>What a name in a folder is, told without opening it.</summary>
+    public enum EntryKind
+    {
+        Missing,
+        RegularFile,
+        Folder,
+        NamedPipe,
+        Device,
+        Socket,
+
+        /// <summary>The system could not say (it cannot be asked, or it refused); opening the entry is the only way to find out.</summary>
+        Unknown,
+    }
+
+    /// <summary>
+    /// Says what <paramref name="path"/> names (following links) and its length, without opening it:
+    /// opening a named pipe for reading waits until something writes to it, and a device such as
+    /// /dev/zero never ends. On Linux this asks <c>statx</c>, whose record has one layout on every
+    /// processor; elsewhere only a folder and a missing entry are told apart from the rest, which is
+    /// then <see cref="EntryKind.Unknown"/>.
+    /// </summary>
+    public static (EntryKind Kind, long Length) Inspect(string path)
+    {
+        if (OperatingSystem.IsLinux() && !s_statxUnavailable)
+        {
+            try
+            {
+                var record = new byte[StatxRecordBytes];
+                if (LibC.Statx(AtFdCwd, path, 0, StatxMaskType | StatxMaskSize, record) == 0)
+                {
+                    uint mask = BitConverter.ToUInt32(record, 0);
+                    int mode = BitConverter.ToUInt16(record, 28) & 0xF000;
+                    long length = (mask & StatxMaskSize) != 0 ? (long)Math.Min(BitConverter.ToUInt64(record, 40), (ulong)long.MaxValue) : 0;
+                    if ((mask & StatxMaskType) != 0)
+                    {
+                        return (mode switch
+                        {
+                            0x8000 => EntryKind.RegularFile,
+                            0x4000 => EntryKind.Folder,
+                            0x1000 => EntryKind.NamedPipe,
+                            0x2000 or 0x6000 => EntryKind.Device,
+                            0xC000 => EntryKind.Socket,
+                            _ => EntryKind.Unknown,
+                        }, length);
+                    }
+                }
+                else
+                {
+                    int errno = Marshal.GetLastPInvokeError();
+                    // ENOENT, ENOTDIR: nothing there (a link to nothing included).
+                    if (errno is 2 or 20) return (EntryKind.Missing, 0);
+                    // ENOSYS, EPERM: the call itself is not available (an old kernel, a sandbox that filters it).
+                    if (errno is 38 or 1) s_statxUnavailable = true;
+                    else return (EntryKind.Unknown, 0);
+                }
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or MarshalDirectiveException)
+            {
+                s_statxUnavailable = true;
+            }
+        }
+        if (Directory.Exists(path)) return (EntryKind.Folder, 0);
+        if (!File.Exists(path)) return (EntryKind.Missing, 0);
+        return (EntryKind.Unknown, 0);
+    }
+
+    /// <summary>
+    /// Reads the whole file at <paramref name="path"/>, or null when nothing is there. Only a regular file
+    /// of at most <paramref name="maxBytes"/> bytes is read, and never more than that many bytes even when
+    /// the file grows meanwhile or its kind could not be told beforehand; anything else is refused with an
+    /// <see cref="UnusableFileException"/> whose message completes "The file ..." (for instance "is a
+    /// named pipe, not a regular file").
+    /// </summary>
+    public static byte[]? ReadWhole(string path, long maxBytes)
+    {
+        var (kind, length) = Inspect(path);
+        switch (kind)
+        {
+            case EntryKind.Missing:
+                return null;
+            case EntryKind.Folder:
+                throw new UnusableFileException("is a folder, not a file");
+            case EntryKind.NamedPipe or EntryKind.Device or EntryKind.Socket:
+                throw new UnusableFileException($"is {Describe(kind, path)}, not a regular file");
+        }
+        if (length > maxBytes) throw TooLarge(length, maxBytes);
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            var data = new MemoryStream((int)Math.Min(length, maxBytes));
+            var chunk = new byte[64 * 1024];
+            int n;
+            while ((n = stream.Read(chunk)) > 0)
+            {
+                if (data.Length + n > maxBytes) throw TooLarge(data.Length + n, maxBytes, atLeast: true);
+                data.Write(chunk, 0, n);
+            }
+            return data.ToArray();
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            throw new UnusableFileException($"cannot be read ({Reason(e)})");
+        }
+    }
+
+    private static UnusableFileException TooLarge(long length, long maxBytes, bool atLeast = false) =>
+        new($"is {(atLeast ? "more than " : "")}{length} bytes long; no such file is ever larger than {maxBytes} bytes");
+
+    private static string Describe(EntryKind kind, string path)
+    {
+        string what = kind switch
+        {
+            EntryKind.NamedPipe => "a named pipe",
+            EntryKind.Device => "a device",
+            _ => "a socket",
+        };
+        try
+        {
+            if (File.ResolveLinkTarget(path, returnFinalTarget: true) is { } target) return $"a link to {what} ({target.FullName})";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        return what;
     }
 
     /// <summary>
@@ -79,14 +229,16 @@ internal static class DurableFile
 
     /// <summary>
     /// Renames a damaged file out of the way (never deletes it): "name.damaged-20261223T010203", with "-2",
-    /// "-3"... added when that name is taken. Returns the new path.
+    /// "-3"... added when that name is taken. Returns the new path. A folder (or a link to one) under the
+    /// file's name is renamed the same way, contents and all.
     /// </summary>
     public static string SetAside(string path, DateTime when)
     {
         string stem = $"{path}.damaged-{Stamp(when)}";
         string target = stem;
         for (int n = 2; File.Exists(target) || Directory.Exists(target); n++) target = $"{stem}-{n}";
-        File.Move(path, target);
+        if (Directory.Exists(path)) Directory.Move(path, target);
+        else File.Move(path, target);
         SyncDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         return target;
     }
@@ -96,8 +248,20 @@ internal static class DurableFile
 
     public static string Stamp(DateTime when) => when.ToString("yyyyMMdd'T'HHmmss", CultureInfo.InvariantCulture);
 
+    private static bool s_statxUnavailable;
+
+    private const int AtFdCwd = -100;
+    private const uint StatxMaskType = 0x1;
+    private const uint StatxMaskSize = 0x200;
+
+    /// <summary>The size of the record statx fills in.</summary>
+    private const int StatxRecordBytes = 256;
+
     private static class LibC
     {
+        [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+        public static extern int Statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] record);
+
         [DllImport("libc", EntryPoint = "open", SetLastError = true)]
         public static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 
@@ -107,4 +271,10 @@ internal static class DurableFile
         [DllImport("libc", EntryPoint = "close", SetLastError = true)]
         public static extern int Close(int fd);
     }
+}
+
+/// <summary>A file a store will not read: the message completes "The file ..." and says what is wrong with it.</summary>
+internal sealed class UnusableFileException : Exception
+{
+    public UnusableFileException(string message) : base(message) { }
 }

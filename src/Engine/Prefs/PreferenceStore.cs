@@ -13,8 +13,12 @@ namespace Frostling.Engine;
 /// it replaced is kept as "prefs.dat.bak".
 ///
 /// A damaged file is never wiped: it is renamed aside with a time stamp, one warning says which file and
-/// why, and the store starts from the backup if that is whole, else empty. When the folder cannot be
-/// written, the store keeps working in memory, says so once, and tries again when something changes.
+/// why, and the store starts from the backup if that is whole, else empty. Only a regular file of at most
+/// <see cref="MaxFileBytes"/> is read: a named pipe, a link to a device or a folder under the file's name
+/// is set aside the same way, found without opening it. Folders left under the names of the temporary
+/// file or the backup, which would make every save fail, are set aside at open too. When the folder
+/// cannot be written, the store keeps working in memory, says so once, and tries again when something
+/// changes.
 ///
 /// File layout (little-endian):
 /// <code>
@@ -35,6 +39,13 @@ public sealed class PreferenceStore
     internal const int HeaderSize = 20;
     internal const uint FormatVersion = 1;
     internal static ReadOnlySpan<byte> Magic => "FROSTPRF"u8;
+
+    /// <summary>
+    /// The largest file the store reads: 4 MiB. A real save holds a few dozen values, a few kilobytes at
+    /// most, so a bigger file can only be damage (or something else under the name), and it is set aside
+    /// unread instead of being loaded into memory.
+    /// </summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
 
     // The file's type codes; PreferenceType gives readers the same codes.
     private enum Kind : byte
@@ -66,6 +77,9 @@ public sealed class PreferenceStore
     /// <summary>A damaged file could not be set aside, so nothing may ever be written over it.</summary>
     private bool _writeBlocked;
 
+    /// <summary>The opener has told the player the folder cannot be written (journals opened later are told too).</summary>
+    private bool _unwritableAnnounced;
+
     private PreferenceStore(string? directory, EngineLog? log, Func<DateTime>? clock)
     {
         _directory = directory;
@@ -87,11 +101,17 @@ public sealed class PreferenceStore
     /// gives the time stamp for setting damaged files aside and for journal records; the desktop host passes
     /// the real clock, everything else gets a fixed time.
     /// </summary>
-    public static PreferenceStore Open(string directory, EngineLog log, Func<DateTime>? clock = null)
+    /// <param name="unwritableAnnounced">
+    /// The caller found that <paramref name="directory"/> cannot be written and has told the player so
+    /// (the desktop host says it in one line with the log file). The store still loads what is there and
+    /// still tries to save each change, but adds no warning of its own about failing saves; it says so
+    /// when a save succeeds after all.
+    /// </param>
+    public static PreferenceStore Open(string directory, EngineLog log, Func<DateTime>? clock = null, bool unwritableAnnounced = false)
     {
         ArgumentNullException.ThrowIfNull(directory);
         ArgumentNullException.ThrowIfNull(log);
-        var store = new PreferenceStore(directory, log, clock);
+        var store = new PreferenceStore(directory, log, clock) { _writeFailing = unwritableAnnounced, _unwritableAnnounced = unwritableAnnounced };
         store.Load();
         return store;
     }
@@ -211,7 +231,7 @@ public sealed class PreferenceStore
         if (_journals.TryGetValue(name, out var journal)) return journal;
         journal = _directory is null
             ? RecordJournal.InMemory(_clock)
-            : RecordJournal.Open(_directory, name + ".journal", _log!, _clock);
+            : RecordJournal.Open(_directory, name + ".journal", _log!, _clock, _unwritableAnnounced);
         _journals.Add(name, journal);
         return journal;
     }
@@ -332,24 +352,22 @@ public sealed class PreferenceStore
         Damaged,
     }
 
-    private static LoadResult TryLoad(string path, out Dictionary<string, Entry> values, out string reason)
+    /// <summary>Reads and decodes one file; when it is <see cref="LoadResult.Damaged"/>, <paramref name="problem"/> completes "The file ..." with what is wrong.</summary>
+    private static LoadResult TryLoad(string path, out Dictionary<string, Entry> values, out string problem)
     {
         values = new Dictionary<string, Entry>(StringComparer.Ordinal);
-        reason = "";
-        byte[] bytes;
+        problem = "";
+        byte[]? bytes;
         try
         {
-            if (!File.Exists(path)) return Directory.Exists(path) ? Damage("it is a folder, not a file", out reason) : LoadResult.Missing;
-            bytes = File.ReadAllBytes(path);
+            bytes = DurableFile.ReadWhole(path, MaxFileBytes);
         }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        catch (UnusableFileException e)
         {
-            return LoadResult.Missing;
+            problem = e.Message;
+            return LoadResult.Damaged;
         }
-        catch (Exception e) when (IsFileSystemError(e))
-        {
-            return Damage($"it cannot be read: {DurableFile.Reason(e)}", out reason);
-        }
+        if (bytes is null) return LoadResult.Missing;
         try
         {
             values = Decode(bytes);
@@ -357,14 +375,9 @@ public sealed class PreferenceStore
         }
         catch (MalformedDataException e)
         {
-            return Damage(e.Message, out reason);
+            problem = $"is damaged ({e.Message})";
+            return LoadResult.Damaged;
         }
-    }
-
-    private static LoadResult Damage(string why, out string reason)
-    {
-        reason = why;
-        return LoadResult.Damaged;
     }
 
     /// <summary>Reads the file at open, recovering from damage as described on the class.</summary>
@@ -376,34 +389,29 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (IsFileSystemError(e))
         {
+            if (!_writeFailing)
+                _log!.Warning($"The preference folder {_directory} cannot be created ({DurableFile.Reason(e)}); preferences are kept in memory for this run.");
             _writeFailing = true;
-            _log!.Warning($"The preference folder {_directory} cannot be created ({DurableFile.Reason(e)}); preferences are kept in memory for this run.");
             return;
         }
-        // A temporary file is a write that never finished being made durable; it was never the saved state.
-        try
-        {
-            File.Delete(TempPath!);
-        }
-        catch (Exception e) when (IsFileSystemError(e))
-        {
-        }
+        ClearTemporaryFile();
 
-        var main = TryLoad(FilePath!, out var values, out string mainReason);
+        var main = TryLoad(FilePath!, out var values, out string mainProblem);
         if (main == LoadResult.Loaded)
         {
             Adopt(values);
+            ClearBackupName();
             return;
         }
 
         var report = new StringBuilder();
         if (main == LoadResult.Damaged)
         {
-            report.Append($"The preference file {FilePath} is damaged ({mainReason})");
+            report.Append($"The preference file {FilePath} {mainProblem}");
             SetAsideInto(FilePath!, report);
         }
 
-        var backup = TryLoad(BackupPath!, out values, out string backupReason);
+        var backup = TryLoad(BackupPath!, out values, out string backupProblem);
         switch (backup)
         {
             case LoadResult.Loaded:
@@ -415,8 +423,8 @@ public sealed class PreferenceStore
                 break;
             case LoadResult.Damaged:
                 report.Append(report.Length == 0
-                    ? $"The preference file {FilePath} is missing and its backup {BackupPath} is damaged ({backupReason})"
-                    : $"; its backup {BackupPath} is damaged too ({backupReason})");
+                    ? $"The preference file {FilePath} is missing and its backup {BackupPath} {backupProblem}"
+                    : $"; its backup {BackupPath} {backupProblem}");
                 SetAsideInto(BackupPath!, report);
                 report.Append("; starting with no saved preferences");
                 break;
@@ -427,7 +435,47 @@ public sealed class PreferenceStore
         if (report.Length > 0) _log!.Warning(report.Append('.').ToString());
     }
 
-    private void SetAsideInto(string path, StringBuilder report)
+    /// <summary>
+    /// A temporary file is a write that never finished being made durable; it was never the saved state,
+    /// so it is deleted (a link or a pipe under its name too: deleting never opens it). A folder under
+    /// that name would make every save fail: it is set aside with one warning.
+    /// </summary>
+    private void ClearTemporaryFile()
+    {
+        try
+        {
+            if (DurableFile.Inspect(TempPath!).Kind != DurableFile.EntryKind.Folder)
+            {
+                File.Delete(TempPath!);
+                return;
+            }
+        }
+        catch (Exception e) when (IsFileSystemError(e))
+        {
+            // A folder that cannot be written: the first save says so.
+            return;
+        }
+        var report = new StringBuilder($"A folder named {TempPath} was in the way of every save (the store writes each save under that name first)");
+        SetAsideInto(TempPath!, report, blocksWrites: false);
+        _log!.Warning(report.Append('.').ToString());
+    }
+
+    /// <summary>
+    /// The backup is only read when the main file is missing or damaged, but every save first removes
+    /// whatever is under its name to put the replaced file there: a folder cannot be removed that way and
+    /// would make every save fail, so it is set aside with one warning. (Anything else there, a pipe or a
+    /// link, the next save removes without opening it.)
+    /// </summary>
+    private void ClearBackupName()
+    {
+        if (DurableFile.Inspect(BackupPath!).Kind != DurableFile.EntryKind.Folder) return;
+        var report = new StringBuilder($"The preference backup {BackupPath} is a folder, which would make every save fail");
+        SetAsideInto(BackupPath!, report, blocksWrites: false);
+        _log!.Warning(report.Append('.').ToString());
+    }
+
+    /// <param name="blocksWrites">Whether a file left in place must never be written over (a damaged save, which may still be mended by hand).</param>
+    private void SetAsideInto(string path, StringBuilder report, bool blocksWrites = true)
     {
         try
         {
@@ -436,8 +484,17 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (IsFileSystemError(e))
         {
-            _writeBlocked = true;
-            report.Append($"; it could not be set aside ({DurableFile.Reason(e)}), so it is left untouched and preferences are kept in memory for this run");
+            if (blocksWrites)
+            {
+                _writeBlocked = true;
+                report.Append($"; it could not be set aside ({DurableFile.Reason(e)}), so it is left untouched and preferences are kept in memory for this run");
+            }
+            else
+            {
+                // Every save would fail on it: this is the one warning about that.
+                _writeFailing = true;
+                report.Append($"; it could not be set aside ({DurableFile.Reason(e)}), so preferences are kept in memory for this run");
+            }
         }
     }
 

@@ -13,7 +13,9 @@ namespace Frostling.Engine;
 /// Every record carries its own length and checksum, so after a crash an incomplete record at the end is
 /// dropped (and logged) while every complete record before it survives. Damage anywhere else (an altered
 /// byte, a foreign header) sets the whole file aside with a time stamp, never deleting it, and the journal
-/// goes on with the whole records found before the damage.
+/// goes on with the whole records found before the damage. Only a regular file of at most
+/// <see cref="MaxFileBytes"/> is read; anything else under the name (a named pipe, a link to a device, a
+/// folder) is set aside the same way, found without opening it.
 ///
 /// File layout (little-endian):
 /// <code>
@@ -32,6 +34,12 @@ public sealed class RecordJournal
 
     /// <summary>No record is this large; a bigger length can only be damage.</summary>
     internal const int MaxPayload = 16 * 1024 * 1024;
+
+    /// <summary>
+    /// The largest journal file read: 256 MiB, some millions of records, far beyond what the stand-ins
+    /// write in years of play. A bigger file is set aside unread instead of being loaded into memory.
+    /// </summary>
+    public const long MaxFileBytes = 256L * 1024 * 1024;
 
     internal static ReadOnlySpan<byte> Magic => "FROSTJNL"u8;
 
@@ -59,12 +67,13 @@ public sealed class RecordJournal
     public static RecordJournal InMemory(Func<DateTime>? clock = null) => new(null, null, null, clock);
 
     /// <summary>Opens (or starts) the journal file <paramref name="fileName"/> in <paramref name="directory"/>.</summary>
-    public static RecordJournal Open(string directory, string fileName, EngineLog log, Func<DateTime>? clock = null)
+    /// <param name="unwritableAnnounced">The player has been told the folder cannot be written: failing saves add no warning (as for <see cref="PreferenceStore.Open"/>).</param>
+    public static RecordJournal Open(string directory, string fileName, EngineLog log, Func<DateTime>? clock = null, bool unwritableAnnounced = false)
     {
         ArgumentNullException.ThrowIfNull(directory);
         ArgumentException.ThrowIfNullOrEmpty(fileName);
         ArgumentNullException.ThrowIfNull(log);
-        var journal = new RecordJournal(directory, fileName, log, clock);
+        var journal = new RecordJournal(directory, fileName, log, clock) { _writeFailing = unwritableAnnounced };
         journal.Load();
         return journal;
     }
@@ -305,22 +314,23 @@ public sealed class RecordJournal
         }
         catch (Exception e) when (PreferenceStore.IsFileSystemError(e))
         {
+            if (!_writeFailing)
+                _log!.Warning($"The journal folder {_directory} cannot be created ({DurableFile.Reason(e)}); records are kept in memory for this run.");
             _writeFailing = true;
-            _log!.Warning($"The journal folder {_directory} cannot be created ({DurableFile.Reason(e)}); records are kept in memory for this run.");
             return;
         }
 
-        byte[] bytes;
+        byte[]? bytes;
         try
         {
-            if (!File.Exists(FilePath)) return;
-            bytes = File.ReadAllBytes(FilePath!);
+            bytes = DurableFile.ReadWhole(FilePath!, MaxFileBytes);
         }
-        catch (Exception e) when (PreferenceStore.IsFileSystemError(e))
+        catch (UnusableFileException e)
         {
-            SetAside($"it cannot be read: {DurableFile.Reason(e)}");
+            SetAside(e.Message);
             return;
         }
+        if (bytes is null) return;
 
         var tail = Scan(bytes, _records, out long good, out string reason);
         switch (tail)
@@ -342,7 +352,7 @@ public sealed class RecordJournal
                 TruncateTornTail();
                 break;
             case Tail.Damaged:
-                SetAside(reason);
+                SetAside($"is damaged ({reason})");
                 break;
         }
     }
@@ -362,9 +372,10 @@ public sealed class RecordJournal
     }
 
     /// <summary>Renames a damaged file aside; the whole records read before the damage are written anew at the next commit.</summary>
-    private void SetAside(string reason)
+    /// <param name="problem">Completes "The journal ...": what is wrong with the file.</param>
+    private void SetAside(string problem)
     {
-        var message = new StringBuilder($"The journal {FilePath} is damaged ({reason})");
+        var message = new StringBuilder($"The journal {FilePath} {problem}");
         try
         {
             string aside = DurableFile.SetAside(FilePath!, _clock());

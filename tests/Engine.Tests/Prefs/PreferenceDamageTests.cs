@@ -243,12 +243,12 @@ public sealed class PreferenceDamageTests : IDisposable
         Assert.Equal(9, StoreFolder.Start(dir).Preferences.GetInt("Level"));
     }
 
-    [FactWhenPermissionsApply]
+    [FactWithReadOnlyFolder]
     [UnsupportedOSPlatform("windows")]
     public void A_read_only_folder_keeps_the_store_in_memory_with_one_warning()
     {
         File.Delete(_folder.Backup);
-        File.SetUnixFileMode(_folder.Dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        _folder.MakeReadOnly();
         var runtime = _folder.Start();
         Assert.Equal(140, runtime.Preferences.GetInt("Coins"));
         for (int frame = 0; frame < 5; frame++)
@@ -264,12 +264,12 @@ public sealed class PreferenceDamageTests : IDisposable
         Assert.Equal(_newer, File.ReadAllBytes(_folder.Main));
     }
 
-    [FactWhenPermissionsApply]
+    [FactWithReadOnlyFolder]
     [UnsupportedOSPlatform("windows")]
     public void A_damaged_file_that_cannot_be_set_aside_is_never_written_over()
     {
         File.WriteAllBytes(_folder.Main, _newer[..40]);
-        File.SetUnixFileMode(_folder.Dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        _folder.MakeReadOnly();
         var runtime = _folder.Start();
         runtime.Preferences.SetInt("Coins", 5);
         runtime.RunFrame(0.02f);

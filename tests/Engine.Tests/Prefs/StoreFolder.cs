@@ -26,10 +26,28 @@ internal sealed class StoreFolder : IDisposable
     public string[] SetAside(string fileName = PreferenceStore.FileName) =>
         Directory.GetFiles(Dir, fileName + ".damaged-*").Order(StringComparer.Ordinal).ToArray();
 
+    private bool _immutable;
+
+    /// <summary>Makes the folder read-only the way <see cref="FactWithReadOnlyFolderAttribute"/> found to work here.</summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void MakeReadOnly()
+    {
+        if (ReadOnlyFolder.Way == ReadOnlyFolder.Kind.Mode)
+        {
+            File.SetUnixFileMode(Dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        }
+        else
+        {
+            ReadOnlyFolder.Chattr("+i", Dir);
+            _immutable = true;
+        }
+    }
+
     public void Dispose()
     {
         try
         {
+            if (_immutable) ReadOnlyFolder.Chattr("-i", Dir);
             if (!OperatingSystem.IsWindows())
             {
                 foreach (var d in Directory.GetDirectories(Dir, "*", SearchOption.AllDirectories).Append(Dir))
@@ -50,40 +68,95 @@ internal static class LogExtensions
 }
 
 /// <summary>
-/// A fact that only means something where folder permissions are enforced. Root (as in CI containers)
-/// may write into a read-only folder, so there the test is skipped, and the cases that do not rely on
-/// permissions (a folder path under a regular file) still run.
+/// A fact about a folder that cannot be written. Where folder permissions are enforced, the folder's
+/// mode makes it read-only. Root (as in CI containers) may write into a read-only folder, so there the
+/// folder is made immutable instead (<c>chattr +i</c>: no entry in it can be made, renamed or removed,
+/// as in a read-only folder), where the file system and the container allow that; elsewhere the test
+/// is skipped, and the cases that do not rely on either (a folder path under a regular file) still run.
 /// </summary>
-public sealed class FactWhenPermissionsApplyAttribute : FactAttribute
+public sealed class FactWithReadOnlyFolderAttribute : FactAttribute
 {
-    private static readonly Lazy<bool> Enforced = new(Probe);
-
-    public FactWhenPermissionsApplyAttribute()
+    public FactWithReadOnlyFolderAttribute()
     {
-        if (!Enforced.Value) Skip = "folder permissions are not enforced here (running as root or on Windows)";
+        if (ReadOnlyFolder.Way is null) Skip = "a folder cannot be made read-only here (folder permissions are not enforced, and chattr +i is not available or not permitted)";
+    }
+}
+
+internal static class ReadOnlyFolder
+{
+    public enum Kind
+    {
+        Mode,
+        Immutable,
     }
 
-    private static bool Probe()
+    private static readonly Lazy<Kind?> Found = new(Probe);
+
+    public static Kind? Way => Found.Value;
+
+    private static Kind? Probe() => OperatingSystem.IsWindows() ? null : ProbeUnix();
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static Kind? ProbeUnix()
     {
-        if (OperatingSystem.IsWindows()) return false;
         var dir = Directory.CreateTempSubdirectory("frostling-perm-").FullName;
         try
         {
             File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-            try
-            {
-                File.WriteAllText(Path.Combine(dir, "probe"), "x");
-                return false;
-            }
-            catch (UnauthorizedAccessException)
-            {
-                return true;
-            }
+            if (!CanWriteIn(dir)) return Kind.Mode;
+            File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            if (!OperatingSystem.IsLinux() || !TryChattr("+i", dir)) return null;
+            bool refused = !CanWriteIn(dir);
+            TryChattr("-i", dir);
+            return refused ? Kind.Immutable : null;
         }
         finally
         {
             File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    private static bool CanWriteIn(string dir)
+    {
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "probe"), "x");
+            File.Delete(Path.Combine(dir, "probe"));
+            return true;
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+        {
+            return false;
+        }
+    }
+
+    public static void Chattr(string flag, string dir) => Assert.True(TryChattr(flag, dir), $"chattr {flag} {dir} failed");
+
+    private static bool TryChattr(string flag, string dir)
+    {
+        try
+        {
+            var start = new System.Diagnostics.ProcessStartInfo("chattr") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            start.ArgumentList.Add(flag);
+            start.ArgumentList.Add(dir);
+            using var p = System.Diagnostics.Process.Start(start)!;
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+}
+
+/// <summary>A test of named pipes and devices under the store's names: only on Linux does the store tell them apart without opening them.</summary>
+public sealed class LinuxTheoryAttribute : TheoryAttribute
+{
+    public LinuxTheoryAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "the store tells a pipe or a device from a file without opening it on Linux only";
     }
 }
