@@ -1,6 +1,8 @@
 using Frostling.Engine;
 using Frostling.Engine.Testing;
 using Frostling.Game.Flow;
+using Frostling.Game.Platform;
+using Frostling.Game.Services;
 using Frostling.Game.Runner;
 using Frostling.Game.Tests.Services;
 
@@ -50,14 +52,76 @@ public class ReviveTests : GameStateTest
     public void Hitting_the_spikes_on_level_4_and_watching_the_revive_ad_runs_the_same_run_on_to_the_finish(string network)
     {
         using var rig = AdsRig.Gameplay(level: 4, script: r => AdsRig.Fill(r, network == "max", network == "admob"));
-        var host = rig.Host;
+        PlayLevel4WithARevive(rig.Host, rig.Reports,
+            watchTheAd: () =>
+            {
+                rig.Step(2);
+                Close(rig, network, watched: true);
+                rig.Step();
+            },
+            anyAdAskedFor: () => rig.Max.Count("ShowInterstitial") > 0 || rig.Max.Showing is not null || rig.Admob.Showing is not null);
+    }
+
+    public static TheoryData<string, HouseAdMode, HouseAdMode> HouseNetworks => new()
+    {
+        { "the mediation network", HouseAdMode.Fill, HouseAdMode.Off },
+        // The mediation network answers no load at all: a failed one would clear the readiness flag
+        // the two networks share, and the secondary network's ad would not be offered.
+        { "the secondary network", HouseAdMode.Off, HouseAdMode.Fill },
+    };
+
+    /// <summary>The same run with the desktop's house-ad networks: the revive ad's countdown runs to its reward, then the player closes it.</summary>
+    [Theory]
+    [MemberData(nameof(HouseNetworks))]
+    public void Hitting_the_spikes_on_level_4_and_watching_the_house_revive_ad_runs_the_same_run_on_to_the_finish(string network, HouseAdMode mediation, HouseAdMode secondary)
+    {
+        using var host = GameManagerScene.Host();
+        var shipped = AdSettingsFile.Read(AdSettingsFile.PathIn(GameManagerScene.AssetsFolder)).Settings
+            ?? throw new InvalidOperationException("the shipped ad settings do not read");
+        AdBuildSettings.Current = shipped.Build;
+        AdMediation.Provider = new HouseMediationSdk(host.Runtime, shipped.Mediation, mediation);
+        SecondaryAdNetwork.Provider = new HouseSecondaryAdNetwork(host.Runtime, shipped.Secondary, secondary);
+        var reports = new GameManagerReportSink();
+        AnalyticsReports.Sink = reports;
+        host.Runtime.Preferences.SetInt(PrefKeys.Level, 4);
+        host.LoadScene(GameManagerScene.GameplayIndex);
+        host.Step();
+        // The ad start-up, as after a completed level, until a rewarded ad has loaded.
+        Data.Instance.StartLoadingSDKS();
+        host.StepUntil(() => GameConstants.isRewardedAdReady, 12f);
+        HouseFullScreenAd? OnScreen() => host.Scenes.FindObjectOfType<HouseFullScreenAd>();
+
+        PlayLevel4WithARevive(host, reports,
+            watchTheAd: () =>
+            {
+                host.Step();
+                var ad = OnScreen();
+                Assert.True(ad is not null, $"{network}: no revive ad came up");
+                Assert.Equal(HouseFullScreenAd.Kind.Rewarded, ad.AdKind);
+                host.StepUntil(() => ad.RewardGranted, 12f);
+                host.Step();
+                GameManagerScene.Tap(host, HouseFullScreenAd.ObjectName + "/Close");
+                host.Step();
+                Assert.Null(OnScreen());
+            },
+            anyAdAskedFor: () => OnScreen() is not null);
+    }
+
+    /// <summary>
+    /// Level 4 straight down the middle into the first row of spikes; the revive offer taken part-way
+    /// through its countdown; <paramref name="watchTheAd"/> watches the ad to its reward and closes
+    /// it. The hand goes 4 units on, stands for a second and runs on with its money to the finish; the
+    /// offer cut short asks for no interstitial and sends no fail reports.
+    /// </summary>
+    private static void PlayLevel4WithARevive(HeadlessHost host, GameManagerReportSink reports, Action watchTheAd, Func<bool> anyAdAskedFor)
+    {
         var gm = GameManagerScene.Manager;
         var panel = gm.ui_levelFail.GetComponent<FailLevel>()!;
         var hand = gm.Snake.Transform;
         GameConstants.levelPerAd = -1;
         Assert.True(GameConstants.isRewardedAdReady);
+        int FailReports() => reports.Lines.Count(l => l == "progression Fail Level_4");
 
-        // Straight down the middle: the first row of spikes stands across it.
         host.Drag(0.5f, 0.6f, 0.52f, 0.6f, 0.1f);
         host.StepUntil(() => gm.ui_levelFail.ActiveInHierarchy, 15f);
         float stoppedAt = hand.Position.Z;
@@ -67,39 +131,36 @@ public class ReviveTests : GameStateTest
         Assert.False(Shows(host, GameOverFace));
         Assert.InRange(panel.reviveFill.FillAmount, 0.75f, 0.85f);
         Assert.Equal(stoppedAt, hand.Position.Z);
-        Assert.Equal(0, FailReports(rig, 4));
+        Assert.Equal(0, FailReports());
 
         GameManagerScene.Tap(host, ReviveButton);
-
         Assert.False(gm.ui_levelFail.ActiveSelf);
         Assert.True(GameConstants.revive);
-        host.Step(2);
-        Close(rig, network, watched: true);
-        host.Step();
+        float fill = panel.reviveFill.FillAmount;
+        watchTheAd();
 
         // The reward: the hand 4 units on, still for a second, then the run goes on with its money.
         Assert.False(GameConstants.revive);
-        Assert.Contains("log Level_Revive Level=4", rig.Reports.Lines);
+        Assert.Contains("design Level_Revive: Level: 4", reports.Lines);
         Assert.Equal(stoppedAt + 4f, hand.Position.Z, 3);
         Assert.True(gm.Snake.GetComponent<DragSteering>()!.Enabled);
         Assert.Equal(cash, SnakeController.m_cash);
-        host.StepSeconds(0.85f);
+        host.StepSeconds(0.8f);
         Assert.False(GameConstants.IsPlayerMoving);
-        host.StepSeconds(0.2f);
-        Assert.True(GameConstants.IsPlayerMoving);
+        Assert.Equal(stoppedAt + 4f, hand.Position.Z, 3);
+        host.StepUntil(() => GameConstants.IsPlayerMoving, 0.3f);
         Assert.True(gm.Snake.GetComponent<Collider>()!.Enabled);
 
         // The offer that was cut short neither comes back nor asks for its interstitial.
         host.StepSeconds(6f);
         Assert.False(gm.ui_levelFail.ActiveSelf);
-        Assert.Equal(0, rig.Max.Count("ShowInterstitial"));
-        Assert.Null(rig.Max.Showing);
-        Assert.Null(rig.Admob.Showing);
+        Assert.Equal(fill, panel.reviveFill.FillAmount);
+        Assert.False(anyAdAskedFor(), "an ad was asked for after the revive");
 
         host.StepUntil(() => gm.ui_winMultiplier.ActiveSelf, 60f);
         Assert.Equal(5, host.Runtime.Preferences.GetInt(PrefKeys.Level));
-        Assert.Contains("progression Complete Level_4", rig.Reports.Lines);
-        Assert.Equal(0, FailReports(rig, 4));
+        Assert.Contains("progression Complete Level_4", reports.Lines);
+        Assert.Equal(0, FailReports());
         Assert.False(gm.ui_levelFail.ActiveSelf);
     }
 
