@@ -78,6 +78,41 @@ public class FailPanelTests : GameStateTest
         Assert.Equal(2, reports.Lines.Count(l => l == "progression Start Level_4"));
     }
 
+    /// <summary>
+    /// Past the 25 designed levels each level draws its track at random; a failed one comes back the
+    /// same after its retry, by way of the office and the loading bar.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_retry_beyond_the_designed_levels_plays_the_same_random_track_again_through_the_office(int seed)
+    {
+        using var host = GameManagerScene.Host(seed);
+        var prefs = host.Runtime.Preferences;
+        prefs.SetInt(PrefKeys.Level, 26);
+        GameManagerScene.Boot(host);
+        var gm = GameManagerScene.Manager;
+        int played = gm.m_levelActive;
+        Assert.InRange(played, GameManager.FirstRandomLevel, gm.Levels.Transform.ChildCount - 1);
+        host.Drag(0.5f, 0.6f, 0.52f, 0.6f, 0.1f);
+        gm.LevelFail();
+        host.Step();
+        Assert.True(Shows(host, GameOverFace));
+
+        GameManagerScene.Tap(host, RetryButton);
+        host.Step();
+        GameManagerScene.Tap(host, NextLevelButton);
+        host.StepUntil(() => host.Scenes.ActiveScene.Name == "Gameplay" && GameManager.inst.IsLive(), 10f);
+        host.Step();
+
+        gm = GameManagerScene.Manager;
+        Assert.Equal(26, gm.m_currentLevel);
+        Assert.Equal(played, gm.m_levelActive);
+        Assert.True(gm.Levels.Transform.GetChild(played).SceneObject.ActiveSelf);
+        Assert.Equal(played, prefs.GetInt(PrefKeys.Restart));
+    }
+
     /// <summary>Which face the panel opens on, by the two ad readiness flags; only the game-over face reports the fail.</summary>
     [Theory]
     [InlineData(false, false, false)]
