@@ -164,6 +164,38 @@ public class ReviveTests : GameStateTest
         Assert.False(gm.ui_levelFail.ActiveSelf);
     }
 
+    /// <summary>The revive puts a starting donut back on the hand when it has lost its own, and never a second one.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_revive_puts_a_starting_donut_back_on_the_hand_only_when_it_has_none(bool lostIt)
+    {
+        using var rig = AdsRig.Gameplay(level: 4);
+        var host = rig.Host;
+        var gm = GameManagerScene.Manager;
+        var hand = gm.Snake.Transform;
+        host.Drag(0.5f, 0.6f, 0.52f, 0.6f, 0.1f);
+        host.StepUntil(() => gm.ui_levelFail.ActiveSelf, 15f);
+        if (lostIt)
+        {
+            var donut = hand.GetChild(0).SceneObject;
+            Assert.Contains(SnakeController.StartingDonutMark, donut.Name);
+            donut.Transform.SetParent(null, keepWorldPlacement: true);
+            host.Runtime.DestroyImmediate(donut);
+        }
+        host.Step();
+        GameConstants.revive = true;
+
+        gm.ReviveLevel();
+        Assert.False(GameConstants.IsPlayerMoving);
+        host.StepSeconds(1.05f);
+
+        Assert.Contains(SnakeController.StartingDonutMark, hand.GetChild(0).SceneObject.Name);
+        Assert.Equal(1, Enumerable.Range(0, hand.ChildCount).Count(i => hand.GetChild(i).SceneObject.Name.Contains(SnakeController.StartingDonutMark, StringComparison.Ordinal)));
+        Assert.True(GameConstants.IsPlayerMoving);
+        Assert.False(GameConstants.revive);
+    }
+
     /// <summary>
     /// The revive ad closed before its reward: the panel comes back (at once from the mediation SDK,
     /// 2 s later from the secondary network), on its offer face only when a rewarded ad can be shown
