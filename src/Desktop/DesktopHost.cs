@@ -21,10 +21,11 @@ public static class DesktopHost
     /// <summary>An unexpected fault stopped the game (the log file has the details).</summary>
     public const int ExitCrashed = 4;
 
-    /// <summary>Ends a run that met an unexpected fault: one line for the player, progress saved if it still can be.</summary>
+    /// <summary>Ends a run that met an unexpected fault: one line for the player, a crash report when they are collected, progress saved if it still can be.</summary>
     internal static int Crashed(HostSession session, Exception e)
     {
         session.Log.Crash(session.Runtime.Log, e);
+        session.ReportCrash(e);
         try
         {
             session.Quit();

@@ -9,6 +9,14 @@ namespace Frostling.Desktop;
 /// and keeps the previous run's as "frostling.log.1". A log file that cannot be written (a full disk)
 /// never stops the game: the file is closed, one warning says so, and the log goes on on the console.
 /// </summary>
+/// <remarks>
+/// A fault met every frame must not flood either of them. The console shows each different warning
+/// or error line once, never with a stack, and at most <see cref="ConsoleDistinctLines"/> different
+/// ones a run. The file writes each different line at most <see cref="FileTimesPerLine"/> times,
+/// with the stack of the fault behind it (when there is one) each of those times, and at most
+/// <see cref="FileStacksPerRun"/> stacks and <see cref="FileDistinctLines"/> different lines a run.
+/// Lines held back are counted, and when the log closes each says how many more times it came.
+/// </remarks>
 public sealed class HostLog : IDisposable
 {
     public const string FileName = "frostling.log";
@@ -16,10 +24,27 @@ public sealed class HostLog : IDisposable
     /// <summary>Warnings and errors kept for the state dump; a run that logs more keeps the first ones and counts the rest.</summary>
     public const int ProblemsKept = 1000;
 
+    /// <summary>Different warning and error lines the console shows in a run (each once).</summary>
+    public const int ConsoleDistinctLines = 100;
+
+    /// <summary>How many times the file writes one warning or error line (and the stack behind it).</summary>
+    public const int FileTimesPerLine = 3;
+
+    /// <summary>Different warning and error lines the file writes in a run.</summary>
+    public const int FileDistinctLines = 10_000;
+
+    /// <summary>Stacks of faults the file writes in a run.</summary>
+    public const int FileStacksPerRun = 50;
+
     private readonly TextWriter _console;
     private readonly List<LogEntry> _problems = new();
+    private readonly LogRepeats _consoleRepeats = new(1, ConsoleDistinctLines);
+    private readonly LogRepeats _fileRepeats = new(FileTimesPerLine, FileDistinctLines);
     private StreamWriter? _file;
     private EngineLog? _log;
+    private int _stacksWritten;
+    private long _lastFrame;
+    private bool _summarized;
 
     public HostLog(TextWriter console) => _console = console;
 
@@ -94,9 +119,36 @@ public sealed class HostLog : IDisposable
             if (_problems.Count < ProblemsKept) _problems.Add(entry);
             else ProblemsOmitted++;
         }
+        _lastFrame = entry.Frame;
         string prefix = Prefix(entry.Level);
-        if (entry.Level >= LogLevel.Info) _console.WriteLine(prefix + entry.Message);
-        if (_file is not null) WriteFile(string.Create(CultureInfo.InvariantCulture, $"[{entry.Frame,7}] {prefix}{entry.Message}"));
+        if (entry.Level >= LogLevel.Info)
+        {
+            switch (_consoleRepeats.Admit(entry))
+            {
+                case LogRepeats.Verdict.Show:
+                    _console.WriteLine(prefix + entry.Message);
+                    break;
+                case LogRepeats.Verdict.FirstOverflow:
+                    _console.WriteLine($"warning: more than {ConsoleDistinctLines} different warnings and errors: further ones are only counted here"
+                        + (FilePath is null ? "" : $" (the log file {FilePath} has them)"));
+                    break;
+            }
+        }
+        if (_file is null) return;
+        switch (_fileRepeats.Admit(entry))
+        {
+            case LogRepeats.Verdict.Show:
+                FileLine(entry.Frame, prefix + entry.Message);
+                if (entry.Exception is { } fault && _stacksWritten < FileStacksPerRun)
+                {
+                    _stacksWritten++;
+                    FileText(fault.ToString());
+                }
+                break;
+            case LogRepeats.Verdict.FirstOverflow:
+                FileLine(entry.Frame, $"warning: more than {FileDistinctLines} different warnings and errors: further ones are only counted");
+                break;
+        }
     }
 
     /// <summary>Writes to the log file; the first write that fails closes the file and says so once, on the console.</summary>
@@ -131,13 +183,30 @@ public sealed class HostLog : IDisposable
     }
 
     /// <summary>
+    /// Says what was held back: one line for each warning or error that came more often than it was
+    /// written, with the count, on the console and in the file. Closing the log does this; once.
+    /// </summary>
+    public void WriteSummary()
+    {
+        if (_summarized) return;
+        _summarized = true;
+        foreach (var (level, text) in _consoleRepeats.Summary()) _console.WriteLine(Prefix(level) + text);
+        if (_file is null) return;
+        foreach (var (level, text) in _fileRepeats.Summary()) FileLine(_lastFrame, Prefix(level) + text);
+    }
+
+    private void FileLine(long frame, string line) => FileText(string.Create(CultureInfo.InvariantCulture, $"[{frame,7}] {line}"));
+
+    private void FileText(string text) => WriteFile(text);
+
+    /// <summary>
     /// The game stopped on an unexpected fault: one line for the player, the whole story (with the
     /// stack) in the log file only.
     /// </summary>
     public void Crash(EngineLog log, Exception e)
     {
-        log.Error($"The game stopped unexpectedly: {e.GetType().Name}: {e.Message}" + (_file is null ? "" : $" (details in {FilePath})"));
-        WriteFile(e.ToString());
+        log.Error($"The game stopped unexpectedly: {EngineLog.Describe(e)}" + (_file is null ? "" : $" (details in {FilePath})"));
+        FileText(e.ToString());
     }
 
     public static string Prefix(LogLevel level) => level switch
@@ -148,5 +217,9 @@ public sealed class HostLog : IDisposable
         _ => "",
     };
 
-    public void Dispose() => CloseFile();
+    public void Dispose()
+    {
+        WriteSummary();
+        CloseFile();
+    }
 }

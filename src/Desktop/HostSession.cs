@@ -2,13 +2,15 @@ using System.Net.NetworkInformation;
 using System.Reflection;
 using System.Security.Cryptography;
 using Frostling.Engine;
+using Frostling.Game.Platform;
 
 namespace Frostling.Desktop;
 
 /// <summary>
 /// What every run of the host sets up, with or without a window: the seeded runtime, the claim on
 /// the data folder (<see cref="DataFolderLock"/>), the log on the console and in the data folder,
-/// the preference store there (in memory when the folder cannot be written), the device facts, the
+/// the preference store there (in memory when the folder cannot be written), the local analytics
+/// services (the reports file and the crash reporter, in the same folder), the device facts, the
 /// build list, and the first scene.
 /// </summary>
 public sealed class HostSession : IDisposable
@@ -20,6 +22,8 @@ public sealed class HostSession : IDisposable
     private readonly string? _dumpPath;
     private bool _disposed;
     private DataFolderLock? _folderLock;
+    private LocalReports? _reports;
+    private LocalCrashReporter? _crashes;
 
     private HostSession(EngineRuntime runtime, HostLog log, string dataDirectory, int seed, string? dumpPath)
     {
@@ -86,6 +90,7 @@ public sealed class HostSession : IDisposable
                 string problem = Directory.Exists(lockPath) ? " (it is a folder, not a file)" : "";
                 runtime.Log.Warning($"The lock file {lockPath} cannot be opened{problem}; a second game started on this data folder would not be stopped, and the two would write over each other's progress.");
             }
+            session.ConnectAnalytics(why is null ? dataDirectory : null, options.DumpState is not null);
 
             var device = runtime.Device;
             device.ScreenWidth = screenWidth;
@@ -140,6 +145,41 @@ public sealed class HostSession : IDisposable
     }
 
     /// <summary>
+    /// The game's reports go to the reports file in the data folder (none when it cannot be written),
+    /// sent on to its writer at every level boundary, every scene load and the end of the run; faults
+    /// that stop the game go to the crash reporter. Nothing leaves the machine.
+    /// </summary>
+    private void ConnectAnalytics(string? folder, bool keepForDump)
+    {
+        var reports = new LocalReports(new ReportFile(folder, Runtime.Log, keepThisRun: keepForDump), () => DateTime.UtcNow);
+        _reports = reports;
+        _crashes = new LocalCrashReporter(folder, () => DateTime.UtcNow);
+        AnalyticsServices.EventLog = reports;
+        AnalyticsServices.Progression = reports;
+        AnalyticsServices.Attribution = reports;
+        AnalyticsServices.CrashReporter = _crashes;
+        Runtime.Scenes.SceneLoaded += _ => reports.Flush();
+    }
+
+    /// <summary>
+    /// A fault stops the game: its crash report goes to the "crashes" folder when crash reports are
+    /// collected (the log file says where, or why not). Never throws: the run is already ending on a fault.
+    /// </summary>
+    public void ReportCrash(Exception fault)
+    {
+        try
+        {
+            if (_crashes is null) return;
+            string? file = _crashes.TryWrite(fault, Runtime.Device.AppVersion, Runtime.Log, out string? why);
+            Runtime.Log.Debug(file is null ? $"no crash report: {why}" : $"crash report {file}");
+        }
+        catch (Exception)
+        {
+            // The log itself failed; the one line for the player is already out.
+        }
+    }
+
+    /// <summary>
     /// Keeps the device's network fact current while the game is played: a timer thread asks the
     /// system every few seconds (asking allocates, so it stays off the game's thread) and each frame
     /// takes over its answer. Replays and headless runs keep the answer from the start, so they stay
@@ -183,15 +223,28 @@ public sealed class HostSession : IDisposable
         if (_disposed) return;
         _disposed = true;
         _networkTimer?.Dispose();
+        // Every report of the run is on the disk before the folder is let go.
+        _reports?.Dispose();
+        DisconnectAnalytics();
         if (_dumpPath is not null)
         {
-            var dump = StateDump.Encode(Seed, DataDirectory, Runtime.Preferences, Log.Problems, Log.ProblemsOmitted);
+            var dump = StateDump.Encode(Seed, DataDirectory, Runtime.Preferences, Log.Problems, Log.ProblemsOmitted, _reports?.File.ThisRun ?? []);
             if (StateDump.TryWrite(_dumpPath, dump) is { } why) Runtime.Log.Warning($"the state dump {_dumpPath} cannot be written ({why})");
         }
         if (Ads is { } ads) HostAds.Uninstall(ads.Mediation, ads.Secondary);
         Log.Dispose();
         // Last, once everything this run writes in the folder is written.
         _folderLock?.Dispose();
+    }
+
+    /// <summary>Reports made after the end (none should be) go nowhere rather than to a closed file.</summary>
+    private void DisconnectAnalytics()
+    {
+        var silent = new SilentAnalytics();
+        if (ReferenceEquals(AnalyticsServices.EventLog, _reports)) AnalyticsServices.EventLog = silent;
+        if (ReferenceEquals(AnalyticsServices.Progression, _reports)) AnalyticsServices.Progression = silent;
+        if (ReferenceEquals(AnalyticsServices.Attribution, _reports)) AnalyticsServices.Attribution = silent;
+        if (ReferenceEquals(AnalyticsServices.CrashReporter, _crashes)) AnalyticsServices.CrashReporter = silent;
     }
 
     private static string AppVersion()

@@ -1,13 +1,14 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Frostling.Engine;
+using Frostling.Game.Platform;
 
 namespace Frostling.Desktop;
 
 /// <summary>
 /// The state a run ends with, for <c>--dump-state FILE</c>: one JSON object with the run's seed and
-/// data folder, every preference (its type and value) and the log's warnings and errors, so a
-/// tester or a script can see what a run left behind without a debugger.
+/// data folder, every preference (its type and value), the log's warnings and errors and the
+/// reports the run made, so a tester or a script can see what a run left behind without a debugger.
 /// </summary>
 /// <remarks>
 /// <code>
@@ -17,10 +18,12 @@ namespace Frostling.Desktop;
 ///   "preferences": { "Coins": { "type": "int", "value": 120 }, "Render": { "type": "float", "value": 0.5 }, ... },
 ///   "warnings": [ { "frame": 0, "message": "..." } ],
 ///   "errors": [],
-///   "problemsOmitted": 0
+///   "problemsOmitted": 0,
+///   "reports": [ { "time": "2026-05-01T12:00:00.123Z", "service": "progression", "name": "start", "identifier": "Level_1", "parameters": [] } ]
 /// }
 /// </code>
-/// Preferences are in ordinal key order. A float that is not a finite number is written as the
+/// Preferences are in ordinal key order. Reports are this run's, in the order they were made, each as
+/// the reports file holds it (<see cref="ReportJson"/>). A float that is not a finite number is written as the
 /// string "NaN", "Infinity" or "-Infinity", which JSON numbers cannot hold.
 /// </remarks>
 public static class StateDump
@@ -32,7 +35,7 @@ public static class StateDump
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    public static byte[] Encode(int seed, string dataFolder, PreferenceStore prefs, IReadOnlyList<LogEntry> problems, int problemsOmitted)
+    public static byte[] Encode(int seed, string dataFolder, PreferenceStore prefs, IReadOnlyList<LogEntry> problems, int problemsOmitted, IReadOnlyList<Report> reports)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, s_options))
@@ -67,6 +70,9 @@ public static class StateDump
             WriteEntries(w, "warnings", problems, LogLevel.Warning);
             WriteEntries(w, "errors", problems, LogLevel.Error);
             w.WriteNumber("problemsOmitted", problemsOmitted);
+            w.WriteStartArray("reports");
+            foreach (var report in reports) ReportJson.Write(w, report);
+            w.WriteEndArray();
             w.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');

@@ -1,12 +1,14 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Frostling.Engine;
+using Frostling.Game.Platform;
+using Frostling.Game.Services;
 
 namespace Frostling.Desktop.Tests;
 
 /// <summary>
 /// <c>--dump-state FILE</c>: however a run ends, FILE holds one JSON object with every preference (type
-/// and value, as the store made them durable) and the log's warnings and errors.
+/// and value, as the store made them durable), the log's warnings and errors, and the run's reports.
 /// </summary>
 public class DumpStateTests
 {
@@ -42,10 +44,17 @@ public class DumpStateTests
         if (replay is not null) args.AddRange(["--replay", dir.File("replay.txt", replay)]);
         args.AddRange(extra.Where(a => a != "fail"));
         var console = new StringWriter();
+        // A report of an earlier run, kept in the folder.
+        var earlier = new ReportFile(data);
+        earlier.Add(new Report(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc), Report.ProgressionService, "design", "earlier", []));
+        earlier.Dispose();
 
         int exit = DesktopHost.Run(args, console, (runtime, assets) =>
         {
             if (extra.Contains("fail")) runtime.AddFrameSystem(new FailingSystem());
+            AnalyticsReports.EnableCollection();
+            AnalyticsReports.MaxRevenuePaid("Net", "u1", "INTER", 0.25, "end");
+            AnalyticsReports.MaxInterstitialWatched();
             runtime.Preferences.SetFloat("Volume", 0.25f);
             runtime.Preferences.SetFloat("Broken", float.NaN);
             runtime.Preferences.SetString("Name", Name);
@@ -93,6 +102,16 @@ public class DumpStateTests
         if (error is null) Assert.Empty(errors);
         else Assert.Contains(errors, e => e.Contains(error, StringComparison.Ordinal));
         Assert.Equal(0, root.GetProperty("problemsOmitted").GetInt32());
+
+        // This run's reports, in order, as the reports file holds them after the earlier run's.
+        var dumped = root.GetProperty("reports").EnumerateArray().Select(r => ReportJson.Parse(System.Text.Encoding.UTF8.GetBytes(r.GetRawText()))).ToList();
+        Assert.Equal(["eventLog ad_impression", "eventLog paid_ad_impression", "attribution adRevenue", "progression design"], dumped.Select(r => $"{r.Service} {r.Name}"));
+        var warnings = new List<string>();
+        var kept = ReportReader.Read(data, warnings);
+        Assert.Empty(warnings);
+        Assert.Equal(1 + dumped.Count, kept.Count);
+        Assert.Equal("earlier", kept[0].Identifier);
+        for (int i = 0; i < dumped.Count; i++) Assert.True(dumped[i].Same(kept[i + 1]), $"{how}: dumped {dumped[i]}, kept {kept[i + 1]}");
     }
 
     /// <summary>

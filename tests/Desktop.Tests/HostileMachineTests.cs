@@ -8,7 +8,7 @@ namespace Frostling.Desktop.Tests;
 /// on any of it, says each thing once, plays on the save it finds and never writes over another
 /// game's progress.
 /// </summary>
-public class HostileMachineTests
+public partial class HostileMachineTests
 {
     /// <summary>Two clicks on the test scene's button, each counted into the preference "Clicks": one about frame 45, one about frame 135.</summary>
     private const string TwoClicks = "wait 0.5\nclick Canvas/Play\nwait 1\nclick Canvas/Play\nwait 0.2\nquit\n";

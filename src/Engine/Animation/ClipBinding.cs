@@ -48,8 +48,7 @@ internal sealed class ClipBinding
     public static ClipBinding Build(AnimationClip clip, Animator animator)
     {
         var root = animator.Transform;
-        string who = $"clip '{clip.Name}' on '{animator.SceneObject.Path}'";
-        if (!(clip.Length >= 0f)) throw new InvalidOperationException($"{who} has a negative length");
+        if (!(clip.Length >= 0f)) throw new InvalidOperationException($"{Who(clip, animator)} has a negative length");
 
         var byPath = new Dictionary<string, Target>(StringComparer.Ordinal);
         var targets = new List<Target>();
@@ -59,15 +58,15 @@ internal sealed class ClipBinding
             if (!byPath.TryGetValue(curve.Path, out var target))
             {
                 var transform = Find(root, curve.Path)
-                    ?? throw new InvalidOperationException($"{who}: no child at the path '{curve.Path}'");
+                    ?? throw new InvalidOperationException($"{Who(clip, animator)}: no child at the path '{curve.Path}'");
                 target = new Target { Transform = transform };
                 byPath.Add(curve.Path, target);
                 targets.Add(target);
             }
             int channel = (int)curve.Property;
-            if ((uint)channel >= ChannelCount) throw new InvalidOperationException($"{who}: unknown property {curve.Property}");
+            if ((uint)channel >= ChannelCount) throw new InvalidOperationException($"{Who(clip, animator)}: unknown property {curve.Property}");
             if (target.Channels[channel] is not null)
-                throw new InvalidOperationException($"{who} has two curves for {curve.Property} of '{curve.Path}'");
+                throw new InvalidOperationException($"{Who(clip, animator)} has two curves for {curve.Property} of '{curve.Path}'");
             target.Channels[channel] = curve;
             switch (curve.Property)
             {
@@ -82,8 +81,8 @@ internal sealed class ClipBinding
         foreach (var ev in clip.Events.OrderBy(e => e.Time))
         {
             if (ev.Time < 0f || ev.Time > clip.Length)
-                throw new InvalidOperationException($"{who}: the event {ev} lies outside the clip's {clip.Length} s");
-            events.Add(BindEvent(ev, animator, who));
+                throw new InvalidOperationException($"{Who(clip, animator)}: the event {ev} lies outside the clip's {clip.Length} s");
+            events.Add(BindEvent(ev, animator, clip));
         }
         return new ClipBinding(clip, targets.ToArray(), events.ToArray());
     }
@@ -118,7 +117,10 @@ internal sealed class ClipBinding
         return current;
     }
 
-    private static Event BindEvent(AnimationEvent ev, Animator animator, string who)
+    /// <summary>The clip and the animator's object, for a message (the path is put together only when one is thrown).</summary>
+    private static string Who(AnimationClip clip, Animator animator) => $"clip '{clip.Name}' on '{animator.SceneObject.Path}'";
+
+    private static Event BindEvent(AnimationEvent ev, Animator animator, AnimationClip clip)
     {
         var arg = ev.Argument;
         Type? argType = arg switch
@@ -127,7 +129,7 @@ internal sealed class ClipBinding
             int => typeof(int),
             float => typeof(float),
             string => typeof(string),
-            _ => throw new InvalidOperationException($"{who}: the event {ev} has an argument of type {arg.GetType().Name}; use an int, a float, a string or none"),
+            _ => throw new InvalidOperationException($"{Who(clip, animator)}: the event {ev} has an argument of type {arg.GetType().Name}; use an int, a float, a string or none"),
         };
         var calls = new List<(Component, MethodInfo)>();
         foreach (var c in animator.SceneObject.Components)
@@ -140,14 +142,14 @@ internal sealed class ClipBinding
             if (!fits)
             {
                 string wanted = argType is null ? "no arguments" : $"one {argType.Name} argument";
-                throw new MissingMethodException($"{who}: the event {ev} calls {c.GetType().Name}.{ev.MethodName}, which does not take {wanted}");
+                throw new MissingMethodException($"{Who(clip, animator)}: the event {ev} calls {c.GetType().Name}.{ev.MethodName}, which does not take {wanted}");
             }
             calls.Add((c, m));
         }
         if (calls.Count == 0)
         {
             string taking = argType is null ? "without arguments" : $"taking one {argType.Name}";
-            throw new MissingMethodException($"{who}: the event {ev} calls '{ev.MethodName}', but no component of '{animator.SceneObject.Name}' has a method '{ev.MethodName}' {taking}");
+            throw new MissingMethodException($"{Who(clip, animator)}: the event {ev} calls '{ev.MethodName}', but no component of '{animator.SceneObject.Name}' has a method '{ev.MethodName}' {taking}");
         }
         return new Event { Source = ev, Calls = calls.ToArray(), Arguments = arg is null ? null : new[] { arg } };
     }

@@ -331,7 +331,8 @@ public sealed class EngineRuntime
     internal void ReportComponentError(Component c, string what, Exception ex)
     {
         string name = c.IsDestroyedFlag ? c.GetType().Name : $"{c.GetType().Name} on '{c.Name}'";
-        Log.Error($"{what} of {name} failed: {ex}");
+        // One line for the log; the stack travels with the entry, for the sinks that keep it.
+        Log.Error($"{what} of {name} failed: {EngineLog.Describe(ex)}", ex);
         if (ErrorPolicy == ComponentErrorPolicy.Throw)
             throw new ComponentException($"{what} of {name} failed: {ex.Message}", ex);
     }

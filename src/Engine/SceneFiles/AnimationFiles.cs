@@ -72,33 +72,31 @@ internal sealed class AnimationFiles
     }
 
     /// <summary>
-    /// Checks the animators in the tree of <paramref name="root"/> that play a controller of these
-    /// files: every curve's path must name an object there and every event a method of the
-    /// animator's object. Problems are reported at the curve's path, or at the state.
+    /// Checks an animator that plays a controller of these files (others are left alone): every
+    /// curve's path must name an object below it and every event a method of the animator's
+    /// object, as the animator binds them when it first plays. Problems are reported at the
+    /// curve's path, or at the state; <paramref name="where"/> names the file that made the animator.
     /// </summary>
-    public void CheckAnimators(SceneObject root, string where, Action<SceneFileError> report)
+    public void CheckAnimator(Animator animator, string where, Action<SceneFileError> report)
     {
-        foreach (var animator in root.GetComponentsInChildren<Animator>(includeInactive: true))
+        if (animator.Controller is not { } controller || !_sources.TryGetValue(controller, out var clips)) return;
+        foreach (var clip in clips)
         {
-            if (animator.Controller is not { } controller || !_sources.TryGetValue(controller, out var clips)) continue;
-            foreach (var clip in clips)
+            bool pathsFound = true;
+            foreach (var (curve, at) in clip.Curves)
             {
-                bool pathsFound = true;
-                foreach (var (curve, at) in clip.Curves)
-                {
-                    if (ClipBinding.Find(animator.Transform, curve.Path) is not null) continue;
-                    pathsFound = false;
-                    report((at ?? clip.State).Error($"'path': no object '{curve.Path}' below '{animator.SceneObject.Name}' in {where} ({Children(animator.Transform, curve.Path)})"));
-                }
-                if (!pathsFound) continue;
-                try
-                {
-                    ClipBinding.Build(clip.Clip, animator);
-                }
-                catch (Exception ex) when (ex is InvalidOperationException or MissingMethodException)
-                {
-                    report(clip.State.Error($"in {where}: {ex.Message}"));
-                }
+                if (ClipBinding.Find(animator.Transform, curve.Path) is not null) continue;
+                pathsFound = false;
+                report((at ?? clip.State).Error($"'path': no object '{curve.Path}' below '{animator.SceneObject.Name}' in {where} ({Children(animator.Transform, curve.Path)})"));
+            }
+            if (!pathsFound) continue;
+            try
+            {
+                ClipBinding.Build(clip.Clip, animator);
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or MissingMethodException)
+            {
+                report(clip.State.Error($"in {where}: {ex.Message}"));
             }
         }
     }
@@ -113,8 +111,7 @@ internal sealed class AnimationFiles
             t = next;
             path = path[(slash + 1)..];
         }
-        var names = t.Children.Select(c => c.SceneObject.Name).ToList();
-        return names.Count == 0 ? $"'{t.SceneObject.Name}' has no children" : $"children of '{t.SceneObject.Name}': {string.Join(", ", names)}";
+        return t.ChildCount == 0 ? $"'{t.SceneObject.Name}' has no children" : $"children of '{t.SceneObject.Name}': {Listing.Of(t.Children.Select(c => c.SceneObject.Name))}";
     }
 
     // ---------------------------------------------------------------- reading one file
@@ -161,7 +158,7 @@ internal sealed class AnimationFiles
         {
             if (known.Count == 0) return $"there are no {what}";
             var close = Suggest.Close(wanted, known);
-            return close.Count > 0 ? $"did you mean {string.Join(" or ", close)}?" : $"{what}: {string.Join(", ", known)}";
+            return close.Count > 0 ? $"did you mean {string.Join(" or ", close)}?" : $"{what}: {Listing.Of(known)}";
         }
 
         public AnimatorController? ReadController(FileNode root)

@@ -21,10 +21,17 @@ public interface IAssetFiles
 
 /// <summary>
 /// The asset folder on disk. This is the one place where the scene loader touches the file
-/// system, and it only reads.
+/// system, and it only reads: the game's loads and <c>validate</c> alike.
 /// </summary>
 public sealed class DirectoryAssetFiles : IAssetFiles
 {
+    /// <summary>
+    /// The most bytes one asset file may have: 4 MB. The biggest shipped file is under 50 KB; a file
+    /// far bigger is damaged or not an asset file, and reading it would cost the memory of the
+    /// machine (a parsed file takes some thirty times its size, and its objects more).
+    /// </summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
+
     private readonly string _root;
     private readonly string _display;
 
@@ -39,10 +46,29 @@ public sealed class DirectoryAssetFiles : IAssetFiles
 
     public bool Exists => Directory.Exists(_root);
 
+    /// <summary>The file's bytes, or null when there is none. Throws <see cref="AssetFileTooLargeException"/> for a file over <see cref="MaxFileBytes"/>.</summary>
     public byte[]? Read(string relativePath)
     {
         var full = Path.Combine(_root, relativePath);
-        return File.Exists(full) ? File.ReadAllBytes(full) : null;
+        if (!File.Exists(full)) return null;
+        using var stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+        if (stream.CanSeek && stream.Length > MaxFileBytes) throw new AssetFileTooLargeException(stream.Length);
+        // Read no more than the limit and one byte beyond it, whatever the file says its length is.
+        var buffer = new byte[stream.CanSeek ? (int)stream.Length : 64 * 1024];
+        int length = 0;
+        while (true)
+        {
+            if (length == buffer.Length)
+            {
+                if (length > MaxFileBytes) throw new AssetFileTooLargeException(null);
+                Array.Resize(ref buffer, Math.Min(Math.Max(buffer.Length * 2, 4096), MaxFileBytes + 1));
+            }
+            int n = stream.Read(buffer, length, buffer.Length - length);
+            if (n == 0) break;
+            length += n;
+        }
+        if (length > MaxFileBytes) throw new AssetFileTooLargeException(null);
+        return length == buffer.Length ? buffer : buffer[..length];
     }
 
     public IReadOnlyList<string> List(string folder, string suffix) => Files(folder, suffix, SearchOption.TopDirectoryOnly);
@@ -65,6 +91,16 @@ public sealed class DirectoryAssetFiles : IAssetFiles
     }
 
     public string DisplayPath(string relativePath) => _display.Length == 0 ? relativePath : _display + "/" + relativePath;
+}
+
+/// <summary>An asset file bigger than <see cref="DirectoryAssetFiles.MaxFileBytes"/>: the loader reports it as a file that could not be read.</summary>
+public sealed class AssetFileTooLargeException : IOException
+{
+    public AssetFileTooLargeException(long? length)
+        : base((length is { } n ? $"it is {n} bytes, more than" : "it holds more than")
+            + $" the {DirectoryAssetFiles.MaxFileBytes / (1024 * 1024)} MB ({DirectoryAssetFiles.MaxFileBytes} bytes) an asset file may have")
+    {
+    }
 }
 
 /// <summary>An asset folder held in memory: for tests, benchmarks and generated content.</summary>

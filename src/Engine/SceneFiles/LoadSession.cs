@@ -45,6 +45,9 @@ internal sealed class Doc
         DocKind.Prefab => $"prefab '{Name}'",
         _ => $"level '{Name}'",
     };
+
+    /// <summary>The file, named for a message written about another file (an animation played here).</summary>
+    public string Where => Kind == DocKind.Scene ? $"scene '{Name}'" : Title;
 }
 
 /// <summary>A field value of a file that waits until every object that file builds exists.</summary>
@@ -98,6 +101,12 @@ internal sealed partial class LoadSession
     private readonly SortedSet<string> _levelNames;
     private readonly List<string> _prefabStack = new();
     private readonly HashSet<string>? _cyclesSeen;
+    /// <summary>The animators this load made, with the file that wrote each, for the check of their clips once all is built.</summary>
+    private readonly List<(Animator Animator, Doc Doc)> _animators = new();
+    /// <summary>The components this load made that have fields which must be set (<see cref="RequiredAttribute"/>), with where each was written.</summary>
+    private readonly List<(Component Component, TypeFields Fields, SourceFile File, int KeyOffset)> _needy = new();
+    /// <summary>Objects made by placing a prefab, with the placement (where a field the prefab leaves unset must be given).</summary>
+    private readonly Dictionary<SceneObject, FileNode> _placedAt = new(ReferenceEqualityComparer.Instance);
 
     /// <param name="collect">Where errors go when validating; null for a strict load that stops at the first.</param>
     /// <param name="cyclesSeen">Prefab cycles already reported (by their members), so a check of many files names each cycle once.</param>
@@ -190,11 +199,102 @@ internal sealed partial class LoadSession
         Resolve(doc);
     }
 
-    /// <summary>Builds a prefab on its own as a template (for checking a prefab file).</summary>
-    public SceneObject? BuildTemplate(string prefabName, FileNode? referencedAt) => GetTemplate(prefabName, referencedAt);
+    /// <summary>
+    /// Builds a scene file into <paramref name="scene"/> and checks what only the whole scene can
+    /// tell: <see cref="CheckBuilt"/>. The game's loads and the check of the asset folder both come
+    /// this way, so the check rejects what the game would.
+    /// </summary>
+    public void LoadScene(string relativePath, Scene scene)
+    {
+        BuildScene(relativePath, scene, null);
+        CheckBuilt(obj => obj.Scene == scene);
+    }
 
-    /// <summary>Builds a level file on its own, outside every scene (for checking a level file).</summary>
-    public SceneObject? BuildLevelAlone(string levelName) => BuildLevel(levelName, null, null, null);
+    /// <summary>Builds a prefab on its own as a template and checks it (for checking a prefab file).</summary>
+    public SceneObject? BuildTemplate(string prefabName)
+    {
+        var template = GetTemplate(prefabName, null);
+        // What a prefab's fields must hold is given by whatever places it.
+        CheckBuilt(static _ => false);
+        return template;
+    }
+
+    /// <summary>Builds a level file on its own, outside every scene, and checks it (for checking a level file).</summary>
+    public SceneObject? BuildLevelAlone(string levelName)
+    {
+        var level = BuildLevel(levelName, null, null, null);
+        if (level is not null) CheckBuilt(obj => Within(obj, level));
+        return level;
+    }
+
+    private static bool Within(SceneObject obj, SceneObject root)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject == root) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The checks made once everything a load builds exists: every animator playing a controller
+    /// of the animation files finds the objects and methods of its clips (in scenes, levels and
+    /// templates alike), and the components of <paramref name="complete"/> objects hold every
+    /// field that must be set. An object is complete when nothing outside the load can set its
+    /// fields any more: a scene's objects, a level's; not a template's (the code or the file that
+    /// places it does).
+    /// </summary>
+    private void CheckBuilt(Func<SceneObject, bool> complete)
+    {
+        if (_set.Animations is { } animations)
+        {
+            foreach (var (animator, doc) in _animators)
+            {
+                if (!animator.SceneObject.IsDestroyed) animations.CheckAnimator(animator, doc.Where, Report);
+            }
+        }
+        foreach (var (component, fields, file, keyOffset) in _needy)
+        {
+            var obj = component.SceneObject;
+            if (obj.IsDestroyed || component.IsDestroyedFlag || !complete(obj)) continue;
+            var unset = new List<string>();
+            foreach (var slot in fields.Required)
+            {
+                if (slot.Get(component) is null or SceneObject { IsDestroyed: true } or Component { IsDestroyed: true }) unset.Add($"'{slot.Name}'");
+            }
+            if (unset.Count == 0) continue;
+            string fieldsText = unset.Count == 1 ? $"field {unset[0]}" : $"fields {string.Join(", ", unset)}";
+            // Left unset inside a placed prefab: the file placing it (the outermost placement) must give it.
+            FileNode? placement = null;
+            SceneObject? placed = null;
+            for (var t = obj.Transform; t is not null; t = t.Parent)
+            {
+                if (_placedAt.TryGetValue(t.SceneObject, out var at))
+                {
+                    placement = at;
+                    placed = t.SceneObject;
+                }
+            }
+            if (placement is not null && placed is not null)
+            {
+                string inside = placed == obj ? "" : $" on '{RelativePath(placed, obj)}'";
+                string prefab = placement.Get("prefab")?.Text ?? placed.Name;
+                Report(placement, $"prefab '{prefab}' placed here leaves {fieldsText} of {component.GetType().Name}{inside} unset: the file placing it must give {(unset.Count == 1 ? "it" : "them")}");
+            }
+            else
+            {
+                Report(file.ErrorAt(keyOffset, $"{component.GetType().Name} on '{obj.Name}' needs {fieldsText} set"));
+            }
+        }
+    }
+
+    private static string RelativePath(SceneObject from, SceneObject to)
+    {
+        var parts = new List<string>();
+        for (var t = to.Transform; t is not null && t.SceneObject != from; t = t.Parent) parts.Add(t.SceneObject.Name);
+        parts.Reverse();
+        return string.Join('/', parts);
+    }
 
     /// <summary>
     /// A file's part of the load. Its waiting values go on one stack shared by the load: a file
@@ -313,6 +413,7 @@ internal sealed partial class LoadSession
         }
         if (obj is null) return null;
         inner.Root = obj;
+        _placedAt[obj] = node;
         Resolve(inner);
         if (defaultName is not null && node.Get("name") is null) obj.Name = defaultName;
         ApplyOverride(obj, node, doc, scene);
@@ -637,6 +738,8 @@ internal sealed partial class LoadSession
                 return;
             }
             obj.AddComponentRaw(component);
+            if (component is Animator animator) _animators.Add((animator, doc));
+            if (members.Required.Length > 0) _needy.Add((component, members, fields.File, p.KeyOffset));
         }
         BindComponentFields(component, members, fields, doc, obj);
     }
@@ -694,6 +797,6 @@ internal sealed partial class LoadSession
     {
         if (known.Count == 0) return none;
         var close = Suggest.Close(wanted, known);
-        return close.Count > 0 ? $"did you mean {string.Join(" or ", close)}?" : $"{what}: {string.Join(", ", known)}";
+        return close.Count > 0 ? $"did you mean {string.Join(" or ", close)}?" : $"{what}: {Listing.Of(known)}";
     }
 }

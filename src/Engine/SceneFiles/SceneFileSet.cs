@@ -36,6 +36,9 @@ public sealed class SceneFileSet
 
     private SceneFileSet(IAssetFiles files) => Files = files;
 
+    /// <summary>The animation files read with the folder (checked against the animators that play them).</summary>
+    internal AnimationFiles? Animations => _animations;
+
     public IAssetFiles Files { get; }
 
     /// <summary>The scenes of the build list in order; each entry's source is a <see cref="SceneFileSource"/>.</summary>
@@ -274,7 +277,7 @@ public sealed class SceneFileSet
         var session = new LoadSession(this, scene.Runtime, null);
         try
         {
-            session.BuildScene(file, scene, null);
+            session.LoadScene(file, scene);
         }
         catch (SceneFileException ex)
         {
@@ -324,6 +327,7 @@ public sealed class SceneFileSet
         int checkedFiles = 1;
         set.ReadBuildList(errors.Add);
         var animations = AnimationFiles.Read(set, errors.Add);
+        set._animations = animations;
         animations.RegisterIn(runtime.Assets);
         checkedFiles += animations.FileCount;
 
@@ -341,7 +345,7 @@ public sealed class SceneFileSet
             checkedFiles++;
             var session = new LoadSession(set, runtime, errors, cycles);
             var scene = new Scene(runtime, name, -1);
-            session.BuildScene(file, scene, null);
+            session.LoadScene(file, scene);
             foreach (var r in scene.RootObjects.ToList()) LoadSession.MarkTreeDestroyed(r);
             session.DiscardTemplates();
         }
@@ -351,7 +355,7 @@ public sealed class SceneFileSet
         {
             checkedFiles++;
             var session = new LoadSession(set, runtime, errors, cycles);
-            if (session.BuildTemplate(prefab, null) is { } template) animations.CheckAnimators(template, $"prefab '{prefab}'", errors.Add);
+            session.BuildTemplate(prefab);
             session.DiscardTemplates();
         }
         foreach (var level in set.LevelNames)

@@ -151,7 +151,7 @@ internal sealed partial class LoadSession
         }
         if (current is null)
         {
-            why = roots.Count == 0 ? "it has no root objects" : "roots: " + string.Join(", ", roots.Select(r => r.Name));
+            why = roots.Count == 0 ? "it has no root objects" : "roots: " + Listing.Of(roots.Select(r => r.Name));
             return null;
         }
         for (int i = 1; i < segments.Length; i++)

@@ -13,6 +13,17 @@ public sealed class FieldAttribute : Attribute
 {
 }
 
+/// <summary>
+/// Marks a reference a component cannot work without. Once a scene (or a level) is built, such a
+/// field must hold an object: the load fails otherwise, naming the place to give it. A prefab may
+/// leave it to the file that places it, where the message then points; a prefab used as a
+/// template for copies made by code is not held to it.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class RequiredAttribute : Attribute
+{
+}
+
 /// <summary>A member a file can set: its own name, its declared type and how to set it.</summary>
 internal sealed class FieldSlot
 {
@@ -39,6 +50,12 @@ internal sealed class FieldSlot
     public Type Type { get; }
 
     public TypePlan Plan => _plan ??= TypePlan.For(Type);
+
+    /// <summary>Whether the member is marked <see cref="RequiredAttribute"/>.</summary>
+    public bool Required => (_field as MemberInfo ?? _property)!.IsDefined(typeof(RequiredAttribute), inherit: true);
+
+    /// <summary>The member's value (by reflection: read only when a load checks the fields that must be set).</summary>
+    public object? Get(object target) => _field is not null ? _field.GetValue(target) : _property!.GetValue(target);
 
     /// <summary>Sets the member; what a property setter throws comes out as is.</summary>
     public void Set(object target, object? value) => (_set ??= CompileSetter())(target, value);
@@ -70,11 +87,15 @@ internal sealed class TypeFields
         Type = type;
         Slots = slots;
         Names = slots.Keys.OrderBy(n => n, StringComparer.OrdinalIgnoreCase).ThenBy(n => n, StringComparer.Ordinal).ToArray();
+        Required = Names.Select(n => slots[n]).Where(s => s.Required).ToArray();
     }
 
     public Type Type { get; }
     public Dictionary<string, FieldSlot> Slots { get; }
     public string[] Names { get; }
+
+    /// <summary>The members that must be set once a scene is built, in name order.</summary>
+    public FieldSlot[] Required { get; }
 }
 
 /// <summary>
@@ -232,10 +253,14 @@ internal static class Suggest
         foreach (var k in known)
         {
             string kl = k.ToLowerInvariant();
-            int d = Distance(w, kl);
             int limit = Math.Max(1, Math.Min(w.Length, kl.Length) / 3);
+            // Names whose lengths differ by more than the limit are further apart than it: their
+            // distance is not worked out (a table of both lengths, far too big for a very long name).
+            int apart = Math.Abs(w.Length - kl.Length);
+            int d = apart <= limit ? Distance(w, kl) : int.MaxValue;
             if (d <= limit) near.Add((d, k));
-            else if (w.Length >= 3 && (kl.Contains(w) || w.Contains(kl))) containing.Add((d, k));
+            // One name inside the other is exactly as far from it as their lengths differ.
+            else if (w.Length >= 3 && (kl.Contains(w) || w.Contains(kl))) containing.Add((apart, k));
         }
         var scored = near.Count > 0 ? near : containing;
         return scored.OrderBy(s => s.Score).ThenBy(s => s.Name, StringComparer.Ordinal).Take(max).Select(s => s.Name).ToList();

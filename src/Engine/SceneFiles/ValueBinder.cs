@@ -240,7 +240,7 @@ internal sealed partial class LoadSession
         else
         {
             var close = Suggest.Close(node.Text, names);
-            hint = close.Count > 0 ? $"did you mean {string.Join(" or ", close)}?" : $"known: {string.Join(", ", names)}";
+            hint = close.Count > 0 ? $"did you mean {string.Join(" or ", close)}?" : $"known: {Listing.Of(names)}";
         }
         Report(node, $"{ctx.Label}: no {type.Name} named '{node.Text}' ({hint})");
         return Failed;
@@ -370,7 +370,7 @@ internal sealed partial class LoadSession
         {
             if (doc.Ids is not null && doc.Ids.TryGetValue(id, out var entry)) return entry.Obj;
             var ids = doc.Ids?.Keys.OrderBy(k => k, StringComparer.Ordinal).ToList() ?? new List<string>();
-            string hint = ids.Count == 0 ? $"{doc.Title} gives no ids" : $"ids in {doc.Title}: {string.Join(", ", ids)}";
+            string hint = ids.Count == 0 ? $"{doc.Title} gives no ids" : $"ids in {doc.Title}: {Listing.Of(ids)}";
             Report(node, $"{ctx.Label}: no object with id '{id}' ({hint})");
             return null;
         }
@@ -398,7 +398,7 @@ internal sealed partial class LoadSession
             }
             if (current is null)
             {
-                var roots = doc.Roots.Count == 0 ? "the scene has no root objects" : "roots: " + string.Join(", ", doc.Roots.Select(r => r.Name));
+                var roots = doc.Roots.Count == 0 ? "the scene has no root objects" : "roots: " + Listing.Of(doc.Roots.Select(r => r.Name));
                 return BrokenPath(node, ctx, $"no root object '{head}' ({roots})");
             }
             first = 1;
@@ -471,7 +471,7 @@ internal sealed partial class LoadSession
     }
 
     private static string DescribeChildren(SceneObject obj)
-        => obj.Transform.ChildCount == 0 ? "it has no children" : "children: " + string.Join(", ", obj.Transform.Children.Select(c => c.SceneObject.Name));
+        => obj.Transform.ChildCount == 0 ? "it has no children" : "children: " + Listing.Of(obj.Transform.Children.Select(c => c.SceneObject.Name));
 
     // ---------------------------------------------------------------- method bindings
 

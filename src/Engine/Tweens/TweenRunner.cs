@@ -177,7 +177,7 @@ public sealed class TweenRunner
                 catch (Exception ex)
                 {
                     tween.Abandon();
-                    _runtime.Log.Error($"tween {tween} failed and was stopped: {ex}");
+                    _runtime.Log.Error($"tween {tween} failed and was stopped: {EngineLog.Describe(ex)}", ex);
                     if (_runtime.ErrorPolicy == ComponentErrorPolicy.Throw) throw;
                 }
             }

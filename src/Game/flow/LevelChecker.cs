@@ -58,8 +58,28 @@ public static class LevelChecker
         || tag is "Pack" or "Glaze" or "GlossyDoor" or "DiamondCrusher" or "HeartTrigger" or "OvalTrigger" or "PlusRing" or "DoublePrice";
 
     /// <summary>One object of the level: where it sits in the file and in the tree.</summary>
-    private sealed record Entry(SceneObject Obj, int Item, string Path, Collider? Collider)
+    private sealed record Entry(SceneObject Obj, int Item, SceneObject Level, Collider? Collider)
     {
+        /// <summary>
+        /// The object's path from the level's root ("Level 1/Gate/Arch"), for a message. Put
+        /// together only when a message needs it: a path kept for every object would hold the
+        /// names above it once per object, and a level with a long name would fill the memory.
+        /// </summary>
+        public string Path
+        {
+            get
+            {
+                var names = new List<string>();
+                for (var t = Obj.Transform; t is not null; t = t.Parent)
+                {
+                    names.Add(t.SceneObject.Name);
+                    if (t.SceneObject == Level) break;
+                }
+                names.Reverse();
+                return string.Join('/', names);
+            }
+        }
+
         public string Tag => Obj.Tag;
 
         public bool Tagged => Obj.Tag != SceneObject.DefaultTag;
@@ -81,11 +101,10 @@ public static class LevelChecker
             _level = level;
             _spacing = ChainSpacing(level.Root.Runtime.Time.FixedDeltaTime);
             var items = level.Root.Transform.Children;
-            string root = level.Root.Name;
-            for (int i = 0; i < items.Count; i++) Collect(items[i].SceneObject, i, $"{root}/{items[i].SceneObject.Name}");
+            for (int i = 0; i < items.Count; i++) Collect(items[i].SceneObject, i);
         }
 
-        private void Collect(SceneObject obj, int item, string path)
+        private void Collect(SceneObject obj, int item)
         {
             Collider? collider = null;
             foreach (var c in obj.Components)
@@ -96,9 +115,9 @@ public static class LevelChecker
                     break;
                 }
             }
-            _all.Add(new Entry(obj, item, path, collider));
+            _all.Add(new Entry(obj, item, _level.Root, collider));
             var children = obj.Transform.Children;
-            for (int i = 0; i < children.Count; i++) Collect(children[i].SceneObject, item, $"{path}/{children[i].SceneObject.Name}");
+            for (int i = 0; i < children.Count; i++) Collect(children[i].SceneObject, item);
         }
 
         private void Report(Entry e, string message)

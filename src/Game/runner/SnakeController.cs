@@ -139,25 +139,35 @@ public class SnakeController : Component
     public BoxCollider magnetCollider = null!;
 
     // ------------------------------------------------------------ set in the scene
+    // The hand prefab gives what lies inside it; the scene placing it gives the holders beside it,
+    // the frames-per-second text and the magnet field. [Required] ones must be given by then: a
+    // scene that places the hand without them does not load.
 
     /// <summary>The money text above the hand.</summary>
+    [Required]
     public Text m_cashText = null!;
 
     /// <summary>The frames-per-second text.</summary>
+    [Required]
     public Text fpsMeter = null!;
 
     /// <summary>The chain holder, parent of every piece.</summary>
+    [Required]
     public SceneObject m_BodyParts = null!;
 
     /// <summary>A holder whose children are cleared at every set-up.</summary>
+    [Required]
     public SceneObject passedDonuts = null!;
 
+    [Required]
     public SceneObject MagnetObject = null!;
 
     /// <summary>The magnet icon; its child 0 is an image whose fill shows the time left.</summary>
+    [Required]
     public SceneObject MagnetImg = null!;
 
     /// <summary>The shield icon; its child 0 is an image whose fill shows the time left.</summary>
+    [Required]
     public SceneObject ShieldImg = null!;
 
     /// <summary>Played above the hand whenever a power-up starts.</summary>
@@ -170,6 +180,7 @@ public class SnakeController : Component
     public SceneObject? multiplyPref;
 
     /// <summary>The donut template that replaces the pickups (and single pieces).</summary>
+    [Required]
     public SceneObject changePrefab = null!;
 
     /// <summary>Entry 0 is given to pieces made by <see cref="ReplaceObject"/>.</summary>
@@ -179,6 +190,7 @@ public class SnakeController : Component
     public SceneObject[] handPrefab = Array.Empty<SceneObject>();
 
     /// <summary>The hand's back: a mesh renderer and a trail renderer.</summary>
+    [Required]
     public SceneObject handBack = null!;
 
     /// <summary>Back material per hand code.</summary>

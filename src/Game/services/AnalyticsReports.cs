@@ -1,5 +1,6 @@
 using System.Globalization;
 using Frostling.Game.Flow;
+using Frostling.Game.Platform;
 
 namespace Frostling.Game.Services;
 
@@ -15,7 +16,9 @@ namespace Frostling.Game.Services;
 /// available (<see cref="Data.firebaseLoaded"/>); before that they are dropped, not queued. The
 /// impression events, the progression, design and ad events and the attribution records are never
 /// held back. Reports are fire-and-forget: nothing is read back and nothing is retried.
-/// Everything is sent to <see cref="Sink"/>, which delivers nothing unless the host sets one.
+/// Everything goes to the services of <see cref="AnalyticsServices"/>, which deliver nothing unless
+/// the host sets them. Reports are made on the main thread; only the collection switch
+/// (<see cref="EnableCollection"/>) comes from another.
 /// </remarks>
 public static class AnalyticsReports
 {
@@ -25,19 +28,31 @@ public static class AnalyticsReports
     /// <summary>Name the secondary network's ad events carry.</summary>
     public const string AdmobSdkName = "admob";
 
-    private static IAnalyticsSink s_sink = new SilentSink();
-
-    static AnalyticsReports() => StaticState.Track(typeof(AnalyticsReports), static () => s_sink = new SilentSink());
-
-    /// <summary>Where reports go.</summary>
-    public static IAnalyticsSink Sink
-    {
-        get => s_sink;
-        set => s_sink = value ?? throw new ArgumentNullException(nameof(value));
-    }
-
     /// <summary>Whether the held-back event-log events go out now.</summary>
     public static bool EventLogOpen => Data.FirebaseLoadedNow;
+
+    // ------------------------------------------------------------ start-up
+
+    /// <summary>
+    /// The boot sequence starts the progression service and subscribes it to the mediation SDK's
+    /// impression-level revenue (right after starting the dependency check).
+    /// </summary>
+    public static void StartProgression()
+    {
+        var progression = AnalyticsServices.Progression;
+        progression.Initialize();
+        progression.SubscribeToImpressionRevenue();
+    }
+
+    /// <summary>
+    /// The dependency check has answered, whatever its answer: the event log and the crash reporter
+    /// collect from now on. Safe from any thread: the answer arrives on a worker thread.
+    /// </summary>
+    public static void EnableCollection()
+    {
+        AnalyticsServices.EventLog.SetCollectionEnabled(true);
+        AnalyticsServices.CrashReporter.SetCollectionEnabled(true);
+    }
 
     // ------------------------------------------------------------ boot
 
@@ -50,35 +65,35 @@ public static class AnalyticsReports
     public static void LevelStart(int level)
     {
         Gated("Level_Start", "Level", level);
-        s_sink.ProgressionEvent(ProgressionStatus.Start, LevelId(level));
+        AnalyticsServices.Progression.ProgressionEvent(ProgressionStatus.Start, LevelId(level));
     }
 
     /// <summary>Level <paramref name="level"/> is completed and the win multiplier opens.</summary>
     public static void LevelEnd(int level)
     {
         Gated("Level_End", "Level", level);
-        s_sink.ProgressionEvent(ProgressionStatus.Complete, LevelId(level));
+        AnalyticsServices.Progression.ProgressionEvent(ProgressionStatus.Complete, LevelId(level));
     }
 
     /// <summary>The fail panel opens without a revive offer; <paramref name="storedLevel"/> is the saved level number.</summary>
     public static void LevelFail(int storedLevel)
     {
         Gated("Level_Fail", "Level", storedLevel);
-        s_sink.ProgressionEvent(ProgressionStatus.Fail, LevelId(storedLevel));
+        AnalyticsServices.Progression.ProgressionEvent(ProgressionStatus.Fail, LevelId(storedLevel));
     }
 
     /// <summary>The revive reward was granted on level <paramref name="level"/>.</summary>
     public static void LevelRevive(int level)
     {
         Gated("Level_Revive", "Level", level);
-        s_sink.DesignEvent("Level_Revive: Level: " + Number(level));
+        AnalyticsServices.Progression.DesignEvent("Level_Revive: Level: " + Number(level));
     }
 
     /// <summary>Level 4 was completed.</summary>
     public static void StarPlayer(int level)
     {
         Gated("Star_Player", "Level", level);
-        s_sink.DesignEvent("Star_Player: Level: " + Number(level));
+        AnalyticsServices.Progression.DesignEvent("Star_Player: Level: " + Number(level));
     }
 
     // ------------------------------------------------------------ power-ups and boosts
@@ -98,7 +113,7 @@ public static class AnalyticsReports
     {
         string value = exited ? "Exited" : "Not Exited";
         Gated("Game_Exit", "Exit", value);
-        s_sink.DesignEvent("Game_Exit: Exit: " + value);
+        AnalyticsServices.Progression.DesignEvent("Game_Exit: Exit: " + value);
     }
 
     /// <summary>A shape or hand was unlocked: <paramref name="claimed"/> is "WithAd", "WithCash", "Percent" or "Shape".</summary>
@@ -108,7 +123,7 @@ public static class AnalyticsReports
     public static void WinScoreDoubled()
     {
         Gated("Score", "Win_Score", "Doubled");
-        s_sink.DesignEvent("Score: Win_Score: Doubled");
+        AnalyticsServices.Progression.DesignEvent("Score: Win_Score: Doubled");
     }
 
     // ------------------------------------------------------------ mediation ads
@@ -116,7 +131,7 @@ public static class AnalyticsReports
     /// <summary>A mediation interstitial was displayed.</summary>
     public static void MaxInterstitialDisplayed(string adUnit)
     {
-        s_sink.AdEvent(AdAction.Show, AdType.Interstitial, MaxSdkName, adUnit);
+        AnalyticsServices.Progression.AdEvent(AdAction.Show, AdType.Interstitial, MaxSdkName, adUnit);
         Gated("Max_ads", "Interstitial_Ad_Id", adUnit);
     }
 
@@ -130,13 +145,13 @@ public static class AnalyticsReports
     public static void MaxMrecShown(string adUnit) => Gated("Max_ads", "Mrec_Ad_Id", adUnit);
 
     /// <summary>An ad event of the mediation SDK (clicks, failed shows, rewards, a rewarded ad closed).</summary>
-    public static void MaxAdEvent(AdAction action, AdType adType, string adUnit) => s_sink.AdEvent(action, adType, MaxSdkName, adUnit);
+    public static void MaxAdEvent(AdAction action, AdType adType, string adUnit) => AnalyticsServices.Progression.AdEvent(action, adType, MaxSdkName, adUnit);
 
     /// <summary>A mediation interstitial was hidden.</summary>
-    public static void MaxInterstitialWatched() => s_sink.DesignEvent("AdWatched: AdWatched: Interstitial");
+    public static void MaxInterstitialWatched() => AnalyticsServices.Progression.DesignEvent("AdWatched: AdWatched: Interstitial");
 
     /// <summary>A mediation rewarded ad was hidden.</summary>
-    public static void MaxRewardedWatched() => s_sink.DesignEvent("MyAdEvent: AdWatched: Rewarded");
+    public static void MaxRewardedWatched() => AnalyticsServices.Progression.DesignEvent("MyAdEvent: AdWatched: Rewarded");
 
     /// <summary>
     /// Revenue paid for a mediation impression: <see cref="MaxImpressionRevenue"/>, then
@@ -166,20 +181,20 @@ public static class AnalyticsReports
             AnalyticsParameter.Of("value", revenue),
             AnalyticsParameter.Of("currency", "USD"),
         };
-        s_sink.LogEvent("ad_impression", parameters);
-        s_sink.LogEvent("paid_ad_impression", parameters);
+        AnalyticsServices.EventLog.LogEvent("ad_impression", parameters);
+        AnalyticsServices.EventLog.LogEvent("paid_ad_impression", parameters);
     }
 
     /// <summary>The attribution record of a mediation impression's revenue; never left out.</summary>
     public static void MaxAttributionRevenue(string networkName, string adUnit, string adFormat, double revenue, string placement)
-        => s_sink.AdRevenue(new AdRevenueRecord("applovin_max_sdk", revenue, "USD", networkName, adFormat + "_" + adUnit, placement));
+        => AnalyticsServices.Attribution.TrackAdRevenue(new AdRevenueRecord("applovin_max_sdk", revenue, "USD", networkName, adFormat + "_" + adUnit, placement));
 
     // ------------------------------------------------------------ secondary network ads
 
     /// <summary>A secondary-network interstitial is opening.</summary>
     public static void AdmobInterstitialOpening(string loadedInterstitialId)
     {
-        s_sink.AdEvent(AdAction.Show, AdType.Interstitial, AdmobSdkName, loadedInterstitialId);
+        AnalyticsServices.Progression.AdEvent(AdAction.Show, AdType.Interstitial, AdmobSdkName, loadedInterstitialId);
         Gated("Admob_ads", "Interstitial_Ad_Id", loadedInterstitialId);
     }
 
@@ -187,7 +202,7 @@ public static class AnalyticsReports
     public static void AdmobRewardedOpening(string loadedRewardedId) => Gated("Admob_ads", "Rewarded_Ad_Id", loadedRewardedId);
 
     /// <summary>An ad event of the secondary network.</summary>
-    public static void AdmobAdEvent(AdAction action, AdType adType, string placement) => s_sink.AdEvent(action, adType, AdmobSdkName, placement);
+    public static void AdmobAdEvent(AdAction action, AdType adType, string placement) => AnalyticsServices.Progression.AdEvent(action, adType, AdmobSdkName, placement);
 
     /// <summary>
     /// A paid event of a secondary-network interstitial or rewarded ad: "ad_impression", the
@@ -208,8 +223,8 @@ public static class AnalyticsReports
             AnalyticsParameter.Of("value", value),
             AnalyticsParameter.Of("currency", currencyCode),
         };
-        s_sink.LogEvent("ad_impression", parameters);
-        s_sink.AdRevenue(new AdRevenueRecord("admob_sdk", value, currencyCode, adapterSourceName, null, null));
+        AnalyticsServices.EventLog.LogEvent("ad_impression", parameters);
+        AnalyticsServices.Attribution.TrackAdRevenue(new AdRevenueRecord("admob_sdk", value, currencyCode, adapterSourceName, null, null));
         Gated("admodAd_impression", "admod_evnet", paidEventText);
     }
 
@@ -218,38 +233,20 @@ public static class AnalyticsReports
     private static void Unlocked(string eventName, string parameter)
     {
         Gated(eventName, parameter, "Unlocked");
-        s_sink.DesignEvent(eventName + ": " + parameter + ": Unlocked");
+        AnalyticsServices.Progression.DesignEvent(eventName + ": " + parameter + ": Unlocked");
     }
 
     private static void Gated(string name, string parameter, string value)
     {
-        if (EventLogOpen) s_sink.LogEvent(name, parameter, value);
+        if (EventLogOpen) AnalyticsServices.EventLog.LogEvent(name, parameter, value);
     }
 
     private static void Gated(string name, string parameter, int value)
     {
-        if (EventLogOpen) s_sink.LogEvent(name, parameter, value);
+        if (EventLogOpen) AnalyticsServices.EventLog.LogEvent(name, parameter, value);
     }
 
     private static string LevelId(int level) => "Level_" + Number(level);
 
     private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>Delivers nothing: the default until the host connects the local store of reports.</summary>
-    private sealed class SilentSink : IAnalyticsSink
-    {
-        public void LogEvent(string name, string parameter, string value) { }
-
-        public void LogEvent(string name, string parameter, int value) { }
-
-        public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters) { }
-
-        public void ProgressionEvent(ProgressionStatus status, string identifier) { }
-
-        public void DesignEvent(string identifier) { }
-
-        public void AdEvent(AdAction action, AdType adType, string sdkName, string placement) { }
-
-        public void AdRevenue(AdRevenueRecord record) { }
-    }
 }

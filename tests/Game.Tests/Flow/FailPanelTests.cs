@@ -1,6 +1,7 @@
 using Frostling.Engine;
 using Frostling.Engine.Testing;
 using Frostling.Game.Flow;
+using Frostling.Game.Platform;
 using Frostling.Game.Services;
 
 namespace Frostling.Game.Tests.Flow;
@@ -18,7 +19,7 @@ public class FailPanelTests : GameStateTest
     private static GameManagerReportSink Reports()
     {
         var sink = new GameManagerReportSink();
-        AnalyticsReports.Sink = sink;
+        AnalyticsServices.UseAll(sink);
         return sink;
     }
 

@@ -3,6 +3,7 @@ using Frostling.Engine;
 using Frostling.Engine.Testing;
 using Frostling.Game.Camera;
 using Frostling.Game.Flow;
+using Frostling.Game.Platform;
 using Frostling.Game.Runner;
 using Frostling.Game.Services;
 
@@ -26,7 +27,7 @@ public class GameManagerRunTests : GameStateTest
     private static GameManagerReportSink Reports(Func<string>? stamp = null)
     {
         var sink = new GameManagerReportSink(stamp);
-        AnalyticsReports.Sink = sink;
+        AnalyticsServices.UseAll(sink);
         return sink;
     }
 

@@ -82,7 +82,7 @@ public class ReviveTests : GameStateTest
         AdMediation.Provider = new HouseMediationSdk(host.Runtime, shipped.Mediation, mediation);
         SecondaryAdNetwork.Provider = new HouseSecondaryAdNetwork(host.Runtime, shipped.Secondary, secondary);
         var reports = new GameManagerReportSink();
-        AnalyticsReports.Sink = reports;
+        AnalyticsServices.UseAll(reports);
         host.Runtime.Preferences.SetInt(PrefKeys.Level, 4);
         host.LoadScene(GameManagerScene.GameplayIndex);
         host.Step();

@@ -1,6 +1,7 @@
 using Frostling.Engine;
 using Frostling.Engine.Testing;
 using Frostling.Game.Flow;
+using Frostling.Game.Platform;
 using Frostling.Game.Services;
 
 namespace Frostling.Game.Tests.Flow;
@@ -105,7 +106,7 @@ public class SmoothLoaderTests : GameStateTest
     public void The_splash_report_goes_out_only_once_the_remote_services_were_found(bool servicesFound, int reports)
     {
         var sink = new GameManagerReportSink();
-        AnalyticsReports.Sink = sink;
+        AnalyticsServices.UseAll(sink);
         using var host = GameManagerScene.Host();
         host.LoadScene(GameManagerScene.EntryIndex);
         host.Step();

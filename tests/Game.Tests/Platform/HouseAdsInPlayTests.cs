@@ -42,7 +42,7 @@ public class HouseAdsInPlayTests : GameStateTest
     private static TrackTestScene TrackWithRewardedAd(HouseAdMode mediation, HouseAdMode secondary, GameManagerReportSink reports)
     {
         var track = TrackTestScene.Load(_ => Connect(GameRuntime.Current!, mediation, secondary));
-        AnalyticsReports.Sink = reports;
+        AnalyticsServices.UseAll(reports);
         Data.Instance.StartLoadingSDKS();
         track.Host.StepUntil(() => GameConstants.isRewardedAdReady, 12f);
         track.StartRun();

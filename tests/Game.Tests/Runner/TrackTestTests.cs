@@ -1,6 +1,7 @@
 using System.Numerics;
 using Frostling.Engine;
 using Frostling.Game.Flow;
+using Frostling.Game.Platform;
 using Frostling.Game.Runner;
 using Frostling.Game.Services;
 using Frostling.Game.Tests.Flow;
@@ -98,7 +99,7 @@ public class TrackTestTests : GameStateTest
         track.StandWithChain(0f, 5f, 1);
         // No network has a rewarded ad: each request ends in the secondary network's failed-show report.
         var reports = new GameManagerReportSink();
-        AnalyticsReports.Sink = reports;
+        AnalyticsServices.UseAll(reports);
         int AdRequests() => reports.Lines.Count(l => l == "ad FailedShow RewardedVideo admob Rewarded Admob");
         int adsBefore = AdRequests();
         Assert.False(track.Chain.isMagnetic);

@@ -24,7 +24,7 @@ internal sealed class AdsRig : IDisposable
         AdMediation.Provider = Max;
         SecondaryAdNetwork.Provider = Admob;
         Reports = new GameManagerReportSink();
-        AnalyticsReports.Sink = Reports;
+        AnalyticsServices.UseAll(Reports);
     }
 
     public HeadlessHost Host { get; }
@@ -44,15 +44,16 @@ internal sealed class AdsRig : IDisposable
     /// <summary>
     /// The host with the fakes in place; <paramref name="script"/> scripts them; then the managers are
     /// made and the SDKs asked to start (each when asked), and one frame handles what they answer.
+    /// <paramref name="firebaseLoaded"/> false is a boot whose dependency check failed.
     /// </summary>
-    public static AdsRig Make(Action<AdsRig>? script = null, bool startMax = true, bool startAdmob = true)
+    public static AdsRig Make(Action<AdsRig>? script = null, bool startMax = true, bool startAdmob = true, bool firebaseLoaded = true)
     {
         var rig = new AdsRig(GameManagerScene.Host());
         try
         {
             script?.Invoke(rig);
             // The boot sequencer, with the event-log reports open so that the held-back ones show too.
-            Data.Instance.firebaseLoaded = true;
+            Data.Instance.firebaseLoaded = firebaseLoaded;
             _ = rig.MaxManager;
             _ = rig.AdmobManager;
             if (startAdmob) rig.AdmobManager.InitializeAdmobAds();
@@ -68,9 +69,9 @@ internal sealed class AdsRig : IDisposable
     }
 
     /// <summary>As <see cref="Make"/>, then the shipped gameplay scene at <paramref name="level"/>.</summary>
-    public static AdsRig Gameplay(int level = 2, Action<AdsRig>? script = null, bool startMax = true, bool startAdmob = true)
+    public static AdsRig Gameplay(int level = 2, Action<AdsRig>? script = null, bool startMax = true, bool startAdmob = true, bool firebaseLoaded = true)
     {
-        var rig = Make(script, startMax, startAdmob);
+        var rig = Make(script, startMax, startAdmob, firebaseLoaded);
         rig.Host.Runtime.Preferences.SetInt(PrefKeys.Level, level);
         rig.Host.LoadScene(GameManagerScene.GameplayIndex);
         rig.Host.Step();

@@ -1,4 +1,5 @@
 using Frostling.Game.Flow;
+using Frostling.Game.Platform;
 using Frostling.Game.Services;
 using Frostling.Game.Tests.Flow;
 
@@ -28,7 +29,7 @@ public class AnalyticsReportsTests : GameStateTest
     public void Each_report_sends_its_names_in_order_and_holds_the_event_log_back_until_the_services_are_found(string what, Action report, string[] expected)
     {
         var sink = new GameManagerReportSink();
-        AnalyticsReports.Sink = sink;
+        AnalyticsServices.UseAll(sink);
         var data = Data.Instance;
 
         report();
@@ -48,7 +49,7 @@ public class AnalyticsReportsTests : GameStateTest
     public void Mediation_revenue_always_makes_its_attribution_record_but_may_leave_out_the_impression_events(string network, bool admobImpressions, int impressionEvents)
     {
         var sink = new GameManagerReportSink();
-        AnalyticsReports.Sink = sink;
+        AnalyticsServices.UseAll(sink);
         GameConstants.MaxAdmobImpression = admobImpressions;
 
         AnalyticsReports.MaxRevenuePaid(network, "unit1", "INTER", 0.25, "end");
@@ -60,5 +61,21 @@ public class AnalyticsReportsTests : GameStateTest
             Assert.StartsWith("log paid_ad_impression ", sink.Lines[1], StringComparison.Ordinal);
         }
         Assert.StartsWith("revenue AdRevenueRecord { Source = applovin_max_sdk, Revenue = 0.25, Currency = USD, Network = " + network + ", Unit = INTER_unit1, Placement = end }", sink.Lines[^1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_boot_starts_the_progression_service_and_the_dependency_check_s_answer_switches_both_collections_on_from_its_thread()
+    {
+        var sink = new GameManagerReportSink();
+        AnalyticsServices.UseAll(sink);
+
+        AnalyticsReports.StartProgression();
+        var answer = new Thread(AnalyticsReports.EnableCollection);
+        answer.Start();
+        answer.Join();
+
+        Assert.True(sink.ProgressionStarted && sink.SubscribedToImpressions);
+        Assert.True(sink.EventLogCollecting && sink.CrashesCollecting);
+        Assert.Empty(sink.Lines);
     }
 }

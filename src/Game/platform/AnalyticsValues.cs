@@ -1,4 +1,4 @@
-namespace Frostling.Game.Services;
+namespace Frostling.Game.Platform;
 
 /// <summary>Status of a progression report.</summary>
 public enum ProgressionStatus
@@ -38,28 +38,3 @@ public readonly record struct AnalyticsParameter(string Name, string? Text, doub
 
 /// <summary>An ad revenue record for the attribution service. Unit and placement are not set for every source.</summary>
 public sealed record AdRevenueRecord(string Source, double Revenue, string Currency, string Network, string? Unit, string? Placement);
-
-/// <summary>
-/// Where the report catalogue sends what it reports: the event log, the progression service and the
-/// attribution service, each by the operations the game uses. <see cref="AnalyticsReports"/> decides
-/// what is sent, when, and in which order; a sink only delivers.
-/// </summary>
-public interface IAnalyticsSink
-{
-    /// <summary>An event-log event with one text parameter.</summary>
-    void LogEvent(string name, string parameter, string value);
-
-    /// <summary>An event-log event with one whole-number parameter.</summary>
-    void LogEvent(string name, string parameter, int value);
-
-    /// <summary>An event-log event with a list of parameters.</summary>
-    void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters);
-
-    void ProgressionEvent(ProgressionStatus status, string identifier);
-
-    void DesignEvent(string identifier);
-
-    void AdEvent(AdAction action, AdType adType, string sdkName, string placement);
-
-    void AdRevenue(AdRevenueRecord record);
-}
