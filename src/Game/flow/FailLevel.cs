@@ -10,9 +10,9 @@ namespace Frostling.Game.Flow;
 /// face at once, whose retry control calls the game manager's <c>Restart</c>.
 /// </summary>
 /// <remarks>
-/// The offer face shows whenever an ad network has a rewarded ad loaded, but until the game
-/// manager's <c>Revive</c> is built its revive control is not bound to anything: the offer only
-/// counts down to the game-over face.
+/// The controls belong to the game manager: the revive control (and the ad mark on its child 1) calls
+/// <c>Revive</c>, the offer's "no thanks" <c>ShowFailAd</c> and then <see cref="DeclineOffer"/>, and
+/// the retry <c>Restart</c>.
 /// </remarks>
 public class FailLevel : Component
 {
@@ -83,5 +83,16 @@ public class FailLevel : Component
         int n = GameConstants.levelPerAd;
         // -1 asks after every offer (and keeps clear of the one remainder that overflows).
         if (n == -1 || (n != 0 && manager.m_currentLevel % n == 0)) manager.ShowInterstitialAd();
+    }
+
+    /// <summary>
+    /// The player turns the offer down: the countdown stops and the game-over face shows at once. The
+    /// end-of-offer interstitial rule does not apply (the "no thanks" asks for its own).
+    /// </summary>
+    public void DeclineOffer()
+    {
+        StopRoutine(nameof(ShowRetryButton));
+        revivePanel.SetActive(false);
+        gameOverPanel.SetActive(true);
     }
 }

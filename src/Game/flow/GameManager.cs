@@ -21,8 +21,12 @@ namespace Frostling.Game.Flow;
 ///
 /// The scene gives every reference below; the plain fields start with the values written here
 /// unless the scene sets them. Operations bound to buttons and animation events are public.
+///
+/// This file holds the fields, the level set-up, the run, the reward panels, the menus and the ad
+/// gates; the failed run (fail panel, revive, retry) is in GameManager.Fail.cs and the boosts and the
+/// magnet offer in GameManager.Boosts.cs.
 /// </remarks>
-public class GameManager : Component
+public partial class GameManager : Component
 {
     /// <summary>
     /// The registered game manager: the one of the gameplay scene now loaded. Empty (null, or a
@@ -498,33 +502,6 @@ public class GameManager : Component
         t.GetChild(1).SceneObject.SetActive(!on);
     }
 
-    /// <summary>Re-reads the boost prices and shows, per boost, its price when coins can pay it, else its ad mark.</summary>
-    public void UpdateBoostButtonUI()
-    {
-        scorePrice = Prefs.GetInt(PrefKeys.ScorePrice, 40);
-        speedPrice = Prefs.GetInt(PrefKeys.SpeedPrice, 40);
-        shieldPrice = Prefs.GetInt(PrefKeys.ShieldPrice, 40);
-        UpdateScoreWithCash = ShowBoostPrice(scorePrice, PriceScore, priceScoreText, scoreAdButton);
-        UpdateSpeedWithCash = ShowBoostPrice(speedPrice, PriceSpeed, priceSpeedText, speedAdButton);
-        UpdateShieldWithCash = ShowBoostPrice(shieldPrice, PriceShield, priceShieldText, shieldAdButton);
-    }
-
-    /// <summary>Coins pay a boost while the balance covers its price and the price is below 60.</summary>
-    private bool ShowBoostPrice(int price, SceneObject priceTag, Text priceText, SceneObject adMark)
-    {
-        int balance = Prefs.GetInt(PrefKeys.Coins, 100);
-        if (balance < price || price >= 60)
-        {
-            priceTag.SetActive(false);
-            adMark.SetActive(true);
-            return false;
-        }
-        priceText.Content = ScoreShow(price);
-        priceTag.SetActive(true);
-        adMark.SetActive(false);
-        return true;
-    }
-
     // ------------------------------------------------------------ the hand
 
     /// <summary>Puts a copy of the starting donut on the hand, tagged as a pickup.</summary>
@@ -565,15 +542,6 @@ public class GameManager : Component
         ui_IncreaseSpeed.SetActive(false);
         ui_Shield.SetActive(false);
         GameConstants.IsPlayerMoving = true;
-    }
-
-    /// <summary>The run has failed: the fail panel opens, and the level child is kept for a replay.</summary>
-    public void LevelFail()
-    {
-        Haptics.Play(HapticKind.Failure);
-        SoundManager.Instance?.Play(s_levelFail);
-        ui_levelFail.SetActive(true);
-        Prefs.SetInt(PrefKeys.Restart, m_levelActive);
     }
 
     /// <summary>The finish sequence is over: the win multiplier opens and the next level number is stored.</summary>
@@ -676,18 +644,6 @@ public class GameManager : Component
             Prefs.SetInt(PrefKeys.StoreTutorial, 0);
         }
         Runtime.Scenes.LoadScene(IdleSceneName);
-    }
-
-    /// <summary>The fail panel's retry: the same level number again, through the idle office.</summary>
-    public void Restart()
-    {
-        GameConstants.revive = false;
-        GameConstants.magnetRecieved = false;
-        HideMRECAd();
-        GameConstants.RestartAdsCounter = 1;
-        SoundManager.Instance?.Play(s_buttonClick);
-        SnakeController.m_cash = 1;
-        ReloadScene();
     }
 
     public void ReloadScene() => Runtime.Scenes.LoadScene(IdleSceneIndex);

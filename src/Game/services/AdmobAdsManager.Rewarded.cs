@@ -28,13 +28,15 @@ public sealed partial class AdmobAdsManager
 
     /// <summary>
     /// Shows the loaded rewarded ad, whose reward runs <paramref name="callBackFun"/>. With none loaded
-    /// a failed show is reported and the callback is dropped: the player gets nothing.
+    /// a failed show is reported and the callback is dropped: the player gets nothing (a revive gets
+    /// its fail panel back, <see cref="RewardedShowFailed"/>).
     /// </summary>
     public void ShowRewardedAdmob(Action callBackFun)
     {
         if (rewardedAd is null || !rewardedAd.IsLoaded())
         {
             AnalyticsReports.AdmobAdEvent(AdAction.FailedShow, AdType.RewardedVideo, NoRewardedPlacement);
+            RewardedShowFailed();
             return;
         }
         Runtime.Log.Debug("showingAdmobeRewardedAds");
@@ -70,11 +72,12 @@ public sealed partial class AdmobAdsManager
         AnalyticsReports.AdmobRewardedOpening(loadedRewardedId);
     }
 
-    /// <summary>The loaded ad could not be shown: a new one is asked for at once; no callback runs.</summary>
+    /// <summary>The loaded ad could not be shown: a new one is asked for at once; no callback runs (a revive gets its panel back).</summary>
     public void HandleRewardedAdFailedToShow(AdError? error)
     {
         Runtime.Log.Debug("HandleRewardedAdFailedToShow event received with message: " + error?.Message);
         RequestRewardedAdmob();
+        RewardedShowFailed();
     }
 
     public void HandleUserEarnedReward(AdReward reward)

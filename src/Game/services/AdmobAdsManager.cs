@@ -97,12 +97,16 @@ public sealed partial class AdmobAdsManager : GenericSingletonClass<AdmobAdsMana
     // ------------------------------------------------------------ the shared gates
 
     /// <summary>2 s after a rewarded ad closed: a revive still pending means it closed before its reward, and the fail panel comes back.</summary>
-    public void CheckRevive()
+    public void CheckRevive() => ReviveRule.BringBackFailPanel();
+
+    /// <summary>
+    /// A rewarded ad could not be shown: neither network had one, or the one there failed to open. A
+    /// revive waiting on it would leave the player with the fail panel gone and no way on, so a
+    /// moment later <see cref="CheckRevive"/> brings the panel back. Any other request simply gets nothing.
+    /// </summary>
+    internal void RewardedShowFailed()
     {
-        if (!GameConstants.revive) return;
-        GameConstants.revive = false;
-        // The fail panel is the gameplay scene's; an ad closed anywhere else has no panel to bring back.
-        if (GameManager.inst.IsLive()) GameManager.inst.LevelFail();
+        if (GameConstants.revive) CallAfter(nameof(CheckRevive), ReviveRule.AfterFailedShowSeconds);
     }
 
     public void CanShowAppOpenAd() => GameConstants.canShowAppOpen = true;

@@ -60,11 +60,12 @@ public sealed partial class MaxAdsManager
         AnalyticsReports.MaxRewardedDisplayed(adUnitId);
     }
 
-    /// <summary>The ready ad could not be shown: a new one loads. The player's request gets no answer.</summary>
+    /// <summary>The ready ad could not be shown: a new one loads. The player's request gets no answer (a revive gets its fail panel back).</summary>
     public void OnRewardedAdFailedToDisplayEvent(string adUnitId, AdError errorInfo, AdInfo adInfo)
     {
         GameConstants.isRewardedAdReady = false;
         LoadRewardedAd();
+        AdmobAdsManager.Instance.RewardedShowFailed();
     }
 
     public void OnRewardedAdClickedEvent(string adUnitId, AdInfo adInfo)
@@ -88,12 +89,7 @@ public sealed partial class MaxAdsManager
         AnalyticsReports.MaxRewardedWatched();
         AnalyticsReports.MaxAdEvent(AdAction.Show, AdType.RewardedVideo, adUnitId);
         CallAfter(nameof(CanShowAppOpenAd), 3f);
-        if (GameConstants.revive)
-        {
-            GameConstants.revive = false;
-            // The fail panel is the gameplay scene's; an ad closed anywhere else has no panel to bring back.
-            if (GameManager.inst.IsLive()) GameManager.inst.LevelFail();
-        }
+        ReviveRule.BringBackFailPanel();
         GameConstants.isRewardedAdReady = false;
         LoadRewardedAd();
     }

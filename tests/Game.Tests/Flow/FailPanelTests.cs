@@ -79,6 +79,41 @@ public class FailPanelTests : GameStateTest
         Assert.Equal(2, reports.Lines.Count(l => l == "progression Start Level_4"));
     }
 
+    /// <summary>
+    /// Past the 25 designed levels each level draws its track at random; a failed one comes back the
+    /// same after its retry, by way of the office and the loading bar.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_retry_beyond_the_designed_levels_plays_the_same_random_track_again_through_the_office(int seed)
+    {
+        using var host = GameManagerScene.Host(seed);
+        var prefs = host.Runtime.Preferences;
+        prefs.SetInt(PrefKeys.Level, 26);
+        GameManagerScene.Boot(host);
+        var gm = GameManagerScene.Manager;
+        int played = gm.m_levelActive;
+        Assert.InRange(played, GameManager.FirstRandomLevel, gm.Levels.Transform.ChildCount - 1);
+        host.Drag(0.5f, 0.6f, 0.52f, 0.6f, 0.1f);
+        gm.LevelFail();
+        host.Step();
+        Assert.True(Shows(host, GameOverFace));
+
+        GameManagerScene.Tap(host, RetryButton);
+        host.Step();
+        GameManagerScene.Tap(host, NextLevelButton);
+        host.StepUntil(() => host.Scenes.ActiveScene.Name == "Gameplay" && GameManager.inst.IsLive(), 10f);
+        host.Step();
+
+        gm = GameManagerScene.Manager;
+        Assert.Equal(26, gm.m_currentLevel);
+        Assert.Equal(played, gm.m_levelActive);
+        Assert.True(gm.Levels.Transform.GetChild(played).SceneObject.ActiveSelf);
+        Assert.Equal(played, prefs.GetInt(PrefKeys.Restart));
+    }
+
     /// <summary>Which face the panel opens on, by the two ad readiness flags; only the game-over face reports the fail.</summary>
     [Theory]
     [InlineData(false, false, false)]
@@ -104,13 +139,18 @@ public class FailPanelTests : GameStateTest
         Assert.Equal(5, host.Runtime.Preferences.GetInt(PrefKeys.Restart));
     }
 
-    /// <summary>The offer runs its bar down over about five seconds, then gives way to game over; every n-th level asks for an interstitial then.</summary>
+    /// <summary>
+    /// The offer runs its bar down over about five seconds, then gives way to game over; every n-th
+    /// level asks for an interstitial then (n = 0 never, n = -1 always), unless ads are removed.
+    /// </summary>
     [Theory]
-    [InlineData(3, 6, true)]
-    [InlineData(3, 7, false)]
-    [InlineData(0, 6, false)]
-    [InlineData(-1, 7, true)]
-    public void The_offer_counts_down_to_game_over_and_asks_for_an_interstitial_on_every_nth_level(int levelPerAd, int level, bool asks)
+    [InlineData(3, 6, false, true)]
+    [InlineData(3, 7, false, false)]
+    [InlineData(3, 6, true, false)]
+    [InlineData(0, 6, false, false)]
+    [InlineData(-1, 7, false, true)]
+    [InlineData(-1, 7, true, false)]
+    public void The_offer_counts_down_to_game_over_and_asks_for_an_interstitial_on_every_nth_level(int levelPerAd, int level, bool adsRemoved, bool asks)
     {
         var reports = Reports();
         using var host = GameManagerScene.Gameplay(p => p.SetInt(PrefKeys.Level, level));
@@ -118,6 +158,7 @@ public class FailPanelTests : GameStateTest
         var panel = gm.ui_levelFail.GetComponent<FailLevel>()!;
         GameConstants.isRewardedAdReady = true;
         GameConstants.levelPerAd = levelPerAd;
+        GameConstants.AdsRemoved = adsRemoved;
         static bool AskedForInterstitial(HeadlessHost h) => h.Runtime.Log.Recent.Any(e => e.Message == "Interstitial ad is not ready yet.");
 
         gm.LevelFail();
