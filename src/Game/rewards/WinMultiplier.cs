@@ -21,7 +21,27 @@ public class WinMultiplier : Component
     /// <summary>A payout has been chosen for this opening of the panel.</summary>
     public bool once = false;
 
-    protected override void OnEnable() => once = false;
+    protected override void OnEnable()
+    {
+        once = false;
+        ShowInterAd();
+    }
+
+    /// <summary>
+    /// On every <see cref="GameConstants.levelPerAd"/>-th level the panel's opening asks for an
+    /// interstitial (0: never, -1: every level); the ad counter counts every opening.
+    /// </summary>
+    public void ShowInterAd()
+    {
+        int n = GameConstants.levelPerAd;
+        // A remainder by 0 would throw: 0 is "never".
+        if (n != 0 && GameManager.inst.m_currentLevel % n == 0)
+        {
+            Runtime.Log.Debug("calling inter ad win multi");
+            GameManager.inst.ShowInterstitialAd();
+        }
+        GameConstants.AdsCounter++;
+    }
 
     protected override void OnStart() => UpdateCoins();
 

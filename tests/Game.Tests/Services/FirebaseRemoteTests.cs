@@ -139,6 +139,33 @@ public class FirebaseRemoteTests : GameStateTest
     }
 
     /// <summary>
+    /// "LevelPerAd" as fetched reaches the win multiplier too: its opening asks for an interstitial
+    /// on every n-th level (-1 every level, 0 never, 3 on level 6 but not on 7).
+    /// </summary>
+    [Theory]
+    [InlineData(-1L, 7, true)]
+    [InlineData(0L, 7, false)]
+    [InlineData(3L, 6, true)]
+    [InlineData(3L, 7, false)]
+    public void LevelPerAd_from_the_remote_configuration_decides_the_interstitial_when_the_win_multiplier_opens(long levelPerAd, int level, bool asks)
+    {
+        using var rig = BootRig.Gameplay(before: r =>
+        {
+            r.Remote.Held["LevelPerAd"] = levelPerAd;
+            r.Host.Runtime.Preferences.SetInt(PrefKeys.Level, level);
+        });
+        Assert.Equal(levelPerAd, GameConstants.levelPerAd);
+        var gm = GameManagerScene.Manager;
+
+        gm.ScoreMultiplier();
+        rig.Host.Step();
+
+        Assert.True(gm.ui_winMultiplier.ActiveInHierarchy);
+        Assert.Equal(asks, rig.LogLines().Contains("calling inter ad win multi"));
+        Assert.Equal(asks, rig.LogLines().Contains("Interstitial ad is not ready yet."));
+    }
+
+    /// <summary>
     /// The loading bar between two levels starts a fresh fetch; when it succeeds, the next level is
     /// played with its values: here the internet check, which shows the no-internet panel on a
     /// device without a connection, and the interstitial interval.
