@@ -33,9 +33,12 @@ public class WinMultiplier : Component
     /// </summary>
     public void ShowInterAd()
     {
+        int level = GameManager.inst.m_currentLevel;
         int n = GameConstants.levelPerAd;
-        // A remainder by 0 would throw: 0 is "never".
-        if (n != 0 && GameManager.inst.m_currentLevel % n == 0)
+        // The remainder by 0 is taken as the level number itself (so 0 asks only on a level 0,
+        // which is never played) instead of throwing.
+        int remainder = n == 0 ? level : level % n;
+        if (remainder == 0)
         {
             Runtime.Log.Debug("calling inter ad win multi");
             GameManager.inst.ShowInterstitialAd();
