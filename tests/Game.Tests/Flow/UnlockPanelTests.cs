@@ -194,8 +194,8 @@ public class UnlockPanelTests : GameStateTest
     }
 
     [Theory]
-    [InlineData(1, 3, "020040", "111111")]
-    [InlineData(0, 1, "020000", "112111")]
+    [InlineData(1, 3, "002040", "111111")]
+    [InlineData(0, 1, "002000", "112111")]
     public void A_claim_owns_the_store_entry_equips_the_code_and_the_next_level_shows_it(int hand, int code, string hands, string shapes)
     {
         using var rig = AdsRig.Gameplay(level: 1, script: r => AdsRig.Fill(r, max: true, admob: false));
@@ -203,7 +203,7 @@ public class UnlockPanelTests : GameStateTest
         var prefs = host.Runtime.Preferences;
         // A hand bought earlier in the store (entry 2, code 1), which the claim must keep: the store
         // panel was never opened in this scene.
-        prefs.SetString(PrefKeys.Hands, "020000");
+        prefs.SetString(PrefKeys.Hands, "002000");
         prefs.SetFloat(PrefKeys.Render, 0f);
         prefs.SetInt(PrefKeys.UnlockingHand, hand);
         prefs.SetInt(PrefKeys.UnlockHandIndex, code);
@@ -235,5 +235,32 @@ public class UnlockPanelTests : GameStateTest
         int shown = hand == 1 ? code : 5;
         for (int i = 0; i < snake.handPrefab.Length; i++)
             Assert.Equal(i == shown, snake.handPrefab[i].ActiveSelf);
+    }
+}
+
+/// <summary>The store's ownership lists as the unlock panel's claims write through them.</summary>
+[Collection(StaticGameStateCollection.Name)]
+public class StoreUnlockListTests : GameStateTest
+{
+    [Theory]
+    [InlineData("002000", 4, "002040", new[] { 0, 2, 4 })]
+    [InlineData("012345", 0, "012345", new[] { 5 })]
+    [InlineData("012305", 4, "012345", new[] { 5 })]
+    [InlineData("000000", 0, "000000", new[] { 0, 1, 2, 3, 4 })]
+    public void A_claimed_hand_is_saved_with_the_entries_owned_before_and_the_next_target_is_a_locked_one(string saved, int entry, string after, int[] targets)
+    {
+        for (int seed = 1; seed <= 8; seed++)
+        {
+            using var host = GameManagerScene.Gameplay(p => p.SetString(PrefKeys.Hands, saved), seed);
+            var store = host.Scenes.FindPath("HUD/Store")!.GetComponent<Frostling.Game.Store.Store>()!;
+            Assert.False(host.Scenes.FindPath("HUD/Store")!.ActiveInHierarchy, "the store panel was never opened");
+
+            store.UpdateUnlockedHands(entry);
+
+            var prefs = host.Runtime.Preferences;
+            Assert.Equal(after, prefs.GetString(PrefKeys.Hands));
+            Assert.Equal("111111", prefs.GetString(PrefKeys.Shapes));
+            Assert.Contains(prefs.GetInt(PrefKeys.UnlockHandIndex, -1), targets);
+        }
     }
 }
