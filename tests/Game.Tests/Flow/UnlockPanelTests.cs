@@ -149,6 +149,57 @@ public class UnlockPanelTests : GameStateTest
         Assert.Equal(2, host.Runtime.Preferences.GetInt(PrefKeys.Level));
     }
 
+    [Fact]
+    public void An_unlock_ad_closed_without_reward_leaves_the_sweep_frozen_and_the_skip_still_leads_on()
+    {
+        using var rig = AdsRig.Gameplay(level: 1, script: r => AdsRig.Fill(r, max: true, admob: false));
+        var host = rig.Host;
+        host.StepUntil(() => GameConstants.isRewardedAdReady, 12f);
+        var panel = OpenAndGain(host);
+        host.StepSeconds(0.2f);
+
+        GameManagerScene.Tap(host, UnlockButton);
+        Assert.Equal(RewardedUnit, rig.Max.Showing);
+        rig.Max.Close();
+        host.StepSeconds(1.5f);
+        float frozen = panel.renderValue;
+        host.StepSeconds(0.5f);
+        Assert.Equal(frozen, panel.renderValue);
+        Assert.False(panel.unlockButton.GetComponent<Button>()!.Interactable);
+        Assert.Equal(0.595f, Render(host), 5);
+        Assert.Equal("Gameplay", host.Scenes.ActiveScene.Name);
+
+        GameManagerScene.Tap(host, SkipButton);
+        Assert.Equal("Idle", host.Scenes.ActiveScene.Name);
+        Assert.Equal(0.595f, Render(host), 5);
+    }
+
+    [Fact]
+    public void An_unlock_ad_watched_with_the_sweep_at_100_percent_opens_the_claim()
+    {
+        using var rig = AdsRig.Gameplay(level: 1, script: r => AdsRig.Fill(r, max: true, admob: false));
+        var host = rig.Host;
+        // From 50 % the gain ends at 90.5 %; the sweep then reaches 100 %.
+        host.Runtime.Preferences.SetFloat(PrefKeys.Render, 0.5f);
+        host.StepUntil(() => GameConstants.isRewardedAdReady, 12f);
+        var panel = OpenAndGain(host);
+        Assert.False(GameManagerScene.Manager.ui_claimDonut.ActiveSelf);
+
+        // Pressed as the sweep shows 99.5 %, its step past 100 % already taken: it stands at 100 %.
+        host.StepUntil(() => Math.Abs(panel.renderValue - 0.005f) < 1e-4f, 2f);
+        panel.WatchVideo();
+        host.StepSeconds(0.5f);
+        Assert.Equal(0f, panel.renderImage.FillAmount);
+        rig.Max.EarnReward(RewardedUnit);
+        rig.Max.Close();
+        host.Step();
+
+        Assert.True(GameManagerScene.Manager.ui_claimDonut.ActiveSelf);
+        Assert.Equal("Render_00", panel.claimImage.Sprite!.Name);
+        host.StepSeconds(1.5f);
+        Assert.Equal("Gameplay", host.Scenes.ActiveScene.Name);
+    }
+
     [Theory]
     [InlineData(-0.005f, "complete on opening")]
     [InlineData(0.19f, "complete after the gain")]
