@@ -7,6 +7,7 @@ namespace Frostling.Engine;
 public interface IAssetFiles
 {
     /// <summary>The file's bytes, or null when there is no such file.</summary>
+    /// <exception cref="IOException">The file cannot be read, or is refused (<see cref="FileRefusedException"/>).</exception>
     byte[]? Read(string relativePath);
 
     /// <summary>Relative paths of the files directly in <paramref name="folder"/> whose names end with <paramref name="suffix"/>, in ordinal order.</summary>
@@ -21,10 +22,15 @@ public interface IAssetFiles
 
 /// <summary>
 /// The asset folder on disk. This is the one place where the scene loader touches the file
-/// system, and it only reads.
+/// system, and it only reads: regular files of at most <see cref="MaxFileBytes"/> (a named pipe or a
+/// device under an asset's name is refused, since reading it would hang or never end), so the game
+/// and <c>validate</c> meet the same refusal.
 /// </summary>
 public sealed class DirectoryAssetFiles : IAssetFiles
 {
+    /// <summary>The most one asset file may hold: 16 MB, hundreds of times the largest scene the game ships.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
+
     private readonly string _root;
     private readonly string _display;
 
@@ -42,7 +48,8 @@ public sealed class DirectoryAssetFiles : IAssetFiles
     public byte[]? Read(string relativePath)
     {
         var full = Path.Combine(_root, relativePath);
-        return File.Exists(full) ? File.ReadAllBytes(full) : null;
+        if (Directory.Exists(full)) throw new FileRefusedException("it is a folder, not a regular file");
+        return File.Exists(full) ? RegularFile.ReadAllBytes(full, MaxFileBytes, "an asset file") : null;
     }
 
     public IReadOnlyList<string> List(string folder, string suffix) => Files(folder, suffix, SearchOption.TopDirectoryOnly);
