@@ -167,7 +167,8 @@ internal static class CommandLine
         if (double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && double.IsFinite(s)
             && ((s >= min && s <= max) || (zeroAllowed && s == 0)))
             return (float)s;
-        string range = zeroAllowed && min > 0 ? $"0 (none) or seconds from {min} to {max}" : $"seconds from {min} to {max}";
-        throw new ArgumentException(string.Create(CultureInfo.InvariantCulture, $"{option} expects {range}, got '{value}'"));
+        var c = CultureInfo.InvariantCulture;
+        string range = zeroAllowed && min > 0 ? string.Create(c, $"0 (none) or seconds from {min} to {max}") : string.Create(c, $"seconds from {min} to {max}");
+        throw new ArgumentException($"{option} expects {range}, got '{value}'");
     }
 }
