@@ -35,22 +35,30 @@ public static class RegularFile
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1, FileOptions.SequentialScan);
         long length = stream.CanSeek ? stream.Length : 0;
         if (length > maxBytes) throw TooLarge(maxBytes, kind);
-        // The length is a hint only (a file may grow while it is read; a device reports none): at most one
-        // byte past the limit is ever read.
-        var buffer = new byte[(int)Math.Min(Math.Max(length, 4096), maxBytes + 1)];
+        return ReadBounded(stream, length, maxBytes) ?? throw TooLarge(maxBytes, kind);
+    }
+
+    /// <summary>
+    /// The rest of <paramref name="stream"/>, or null when it holds more than <paramref name="maxBytes"/>
+    /// bytes. <paramref name="lengthHint"/> only sizes the first buffer (a file may grow while it is read; a
+    /// device reports no length): at most one byte past the limit is ever read.
+    /// </summary>
+    internal static byte[]? ReadBounded(Stream stream, long lengthHint, long maxBytes)
+    {
+        var buffer = new byte[(int)Math.Min(Math.Max(lengthHint, 4096), maxBytes + 1)];
         int filled = 0;
         while (true)
         {
             if (filled == buffer.Length)
             {
-                if (filled > maxBytes) throw TooLarge(maxBytes, kind);
+                if (filled > maxBytes) return null;
                 Array.Resize(ref buffer, (int)Math.Min((long)buffer.Length * 2, maxBytes + 1));
             }
             int n = stream.Read(buffer, filled, buffer.Length - filled);
             if (n == 0) break;
             filled += n;
         }
-        if (filled > maxBytes) throw TooLarge(maxBytes, kind);
+        if (filled > maxBytes) return null;
         if (filled != buffer.Length) Array.Resize(ref buffer, filled);
         return buffer;
     }
@@ -72,39 +80,105 @@ public static class RegularFile
         => new($"it is larger than {Describe(maxBytes)}, the most {kind} may hold");
 
     /// <summary>What the path names when that is not a regular file ("a named pipe (FIFO)"); null for a regular file or when it cannot be told.</summary>
-    internal static string? TypeOf(string path)
+    internal static string? TypeOf(string path) => Ask(path).Kind switch
     {
-        if (!OperatingSystem.IsLinux() || s_statxUnavailable) return null;
-        var buffer = new byte[StatxSize];
+        EntryKind.Folder => "a folder",
+        EntryKind.NamedPipe => "a named pipe (FIFO)",
+        EntryKind.CharacterDevice => "a character device",
+        EntryKind.BlockDevice => "a block device",
+        EntryKind.Socket => "a socket",
+        EntryKind.Other => "an unknown kind of file",
+        _ => null,
+    };
+
+    /// <summary>What a name in a folder is, told without opening it.</summary>
+    internal enum EntryKind
+    {
+        Missing,
+        Regular,
+        Folder,
+        NamedPipe,
+        CharacterDevice,
+        BlockDevice,
+        Socket,
+
+        /// <summary>The system named a kind of file none of the others is.</summary>
+        Other,
+
+        /// <summary>The system refused to say (no access to a folder on the way, say); opening the entry is the only way to find out.</summary>
+        Refused,
+
+        /// <summary>The system cannot be asked (not Linux, an old kernel, a sandbox that filters the call) or its answer left the kind out.</summary>
+        Untold,
+    }
+
+    /// <summary>
+    /// Says what <paramref name="path"/> names and its length, without opening it: opening a named pipe
+    /// for reading waits until something writes to it, and a device such as /dev/zero never ends. Where
+    /// the system cannot be asked (<see cref="Ask"/> answers <see cref="EntryKind.Untold"/>) only a folder
+    /// and a missing entry are told apart from the rest, which stays <see cref="EntryKind.Untold"/>.
+    /// </summary>
+    internal static (EntryKind Kind, long Length) Inspect(string path)
+    {
+        var answer = Ask(path);
+        if (answer.Kind != EntryKind.Untold) return answer;
+        if (Directory.Exists(path)) return (EntryKind.Folder, 0);
+        if (!File.Exists(path)) return (EntryKind.Missing, 0);
+        return (EntryKind.Untold, 0);
+    }
+
+    /// <summary>
+    /// What the system says <paramref name="path"/> names (following links: a link to a device is the
+    /// device) and its length (0 when it did not say), asked once without opening the path. On Linux this
+    /// is statx, whose record has one layout on every processor; elsewhere the answer is
+    /// <see cref="EntryKind.Untold"/>.
+    /// </summary>
+    internal static (EntryKind Kind, long Length) Ask(string path)
+    {
+        if (!OperatingSystem.IsLinux() || s_statxUnavailable) return (EntryKind.Untold, 0);
+        var record = new byte[StatxSize];
         try
         {
-            // Follows links: a link to a device is the device.
-            if (LibC.Statx(AtCurrentDirectory, path, 0, StatxType, buffer) != 0) return null;
+            if (LibC.Statx(AtCurrentDirectory, path, 0, StatxType | StatxSizeField, record) != 0)
+            {
+                int errno = Marshal.GetLastPInvokeError();
+                // ENOENT, ENOTDIR: nothing there (a link to nothing included).
+                if (errno is 2 or 20) return (EntryKind.Missing, 0);
+                // ENOSYS, EPERM: the call itself is not available (an old kernel, a sandbox that filters it).
+                if (errno is not (38 or 1)) return (EntryKind.Refused, 0);
+                s_statxUnavailable = true;
+                return (EntryKind.Untold, 0);
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or MarshalDirectiveException)
         {
             s_statxUnavailable = true;
-            return null;
+            return (EntryKind.Untold, 0);
         }
-        if ((MemoryMarshal.Read<uint>(buffer) & StatxType) == 0) return null;
-        int mode = MemoryMarshal.Read<ushort>(buffer.AsSpan(ModeOffset)) & 0xF000;
-        return mode switch
+        uint mask = MemoryMarshal.Read<uint>(record);
+        long length = (mask & StatxSizeField) != 0 ? (long)Math.Min(MemoryMarshal.Read<ulong>(record.AsSpan(SizeOffset)), (ulong)long.MaxValue) : 0;
+        if ((mask & StatxType) == 0) return (EntryKind.Untold, length);
+        int mode = MemoryMarshal.Read<ushort>(record.AsSpan(ModeOffset)) & 0xF000;
+        return (mode switch
         {
-            0x8000 => null,
-            0x4000 => "a folder",
-            0x1000 => "a named pipe (FIFO)",
-            0x2000 => "a character device",
-            0x6000 => "a block device",
-            0xC000 => "a socket",
-            _ => "an unknown kind of file",
-        };
+            0x8000 => EntryKind.Regular,
+            0x4000 => EntryKind.Folder,
+            0x1000 => EntryKind.NamedPipe,
+            0x2000 => EntryKind.CharacterDevice,
+            0x6000 => EntryKind.BlockDevice,
+            0xC000 => EntryKind.Socket,
+            _ => EntryKind.Other,
+        }, length);
     }
 
     // statx(2): the call's structure is 256 bytes on every architecture; stx_mask (32 bits) is its
-    // first field, stx_mode (16 bits, in the machine's byte order) is at byte 28.
+    // first field, stx_mode (16 bits, in the machine's byte order) is at byte 28 and stx_size (64 bits)
+    // at byte 40.
     private const int StatxSize = 256;
     private const int ModeOffset = 28;
+    private const int SizeOffset = 40;
     private const uint StatxType = 0x1;
+    private const uint StatxSizeField = 0x200;
     private const int AtCurrentDirectory = -100;
 
     private static class LibC
