@@ -242,4 +242,72 @@ public class WinMultiplierTests : GameStateTest
         }
         Assert.Equal(new[] { "300", "450", "600", "750" }, seen.Order());
     }
+    /// <summary>
+    /// The exit panel's quit with the panel open, ended as the desktop host ends it (the frame loop
+    /// stops and the runtime quits), then the program started again on the same data: the level's
+    /// money is there, once, whatever the panel was doing.
+    /// </summary>
+    [Theory]
+    [InlineData("sweeping", 150)]
+    [InlineData("waiting for the ad", 150)]
+    [InlineData("ad coins flying", 750)]
+    [InlineData("plain coins flying", 150)]
+    [InlineData("plain coins landed", 150)]
+    [InlineData("ad coins landed", 750)]
+    public void Quitting_with_the_panel_open_keeps_the_levels_money(string state, int paid)
+    {
+        string data = Directory.CreateTempSubdirectory("frostling-winquit-").FullName;
+        try
+        {
+            int before;
+            var rig = AdsRig.Gameplay(2, r =>
+            {
+                r.Host.Runtime.Preferences = PreferenceStore.Open(data, r.Host.Runtime.Log);
+                AdsRig.Fill(r, max: true, admob: false);
+            });
+            using (rig)
+            {
+                SnakeController.m_cash = 150;
+                var gm = GameManagerScene.Manager;
+                gm.ScoreMultiplier();
+                rig.Step();
+                var panel = gm.ui_winMultiplier.GetComponent<WinMultiplier>()!;
+                ToCentre(rig, panel);
+                before = Coins(rig);
+                switch (state)
+                {
+                    case "waiting for the ad":
+                        GameManagerScene.Tap(rig.Host, Claim);
+                        rig.Step(2);
+                        break;
+                    case "ad coins flying" or "ad coins landed":
+                        GameManagerScene.Tap(rig.Host, Claim);
+                        rig.Step(2);
+                        rig.Max.EarnReward(RewardedUnit);
+                        rig.Max.Close();
+                        rig.Host.StepSeconds(state == "ad coins flying" ? 1f : 1.95f);
+                        break;
+                    case "plain coins flying" or "plain coins landed":
+                        GameManagerScene.Tap(rig.Host, Plain);
+                        rig.Host.StepSeconds(state == "plain coins flying" ? 1f : 1.8f);
+                        break;
+                }
+                Assert.True(gm.ui_winMultiplier.ActiveSelf);
+                Assert.Equal(state.EndsWith("landed", StringComparison.Ordinal) ? before + paid : before, Coins(rig));
+
+                rig.Host.Back();
+                rig.Step();
+                GameManagerScene.Tap(rig.Host, "HUD/ExitPanel/Card/Yes");
+                Assert.True(rig.Host.Runtime.Device.QuitRequested);
+                rig.Host.Runtime.Quit();
+            }
+
+            var again = PreferenceStore.Open(data, new EngineLog());
+            Assert.Equal(before + paid, again.GetInt(PrefKeys.Coins, 100));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
 }
