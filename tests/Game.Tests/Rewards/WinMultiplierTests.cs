@@ -159,6 +159,35 @@ public class WinMultiplierTests : GameStateTest
         Assert.True(GameManagerScene.Manager.ui_winMultiplier.ActiveSelf);
     }
 
+    /// <summary>Three openings of the panel at <paramref name="level"/>: each counts in <see cref="GameConstants.AdsCounter"/>, and each asks for an interstitial or none.</summary>
+    [Theory]
+    [InlineData(1, 2, true)]
+    [InlineData(1, 7, true)]
+    [InlineData(0, 2, false)]
+    [InlineData(0, 0, true)]
+    [InlineData(3, 7, false)]
+    public void Every_opening_counts_and_asks_for_an_interstitial_on_every_levelPerAd_th_level(int levelPerAd, int level, bool asks)
+    {
+        var (rig, _) = Opened();
+        using var __ = rig;
+        var gm = GameManagerScene.Manager;
+        gm.ui_winMultiplier.SetActive(false);
+        gm.m_currentLevel = level;
+        GameConstants.levelPerAd = levelPerAd;
+        int counter = GameConstants.AdsCounter;
+        int asked = rig.Host.Runtime.Log.Recent.Count(e => e.Message == "calling inter ad win multi");
+
+        for (int i = 1; i <= 3; i++)
+        {
+            gm.ScoreMultiplier();
+            rig.Step();
+            gm.ui_winMultiplier.SetActive(false);
+            Assert.Equal(counter + i, GameConstants.AdsCounter);
+        }
+
+        Assert.Equal(asks ? 3 : 0, rig.Host.Runtime.Log.Recent.Count(e => e.Message == "calling inter ad win multi") - asked);
+    }
+
     [Theory]
     [InlineData(450f, 2)]
     [InlineData(320.5f, 2)]
