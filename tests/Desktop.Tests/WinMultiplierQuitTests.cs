@@ -4,7 +4,8 @@ namespace Frostling.Desktop.Tests;
 
 /// <summary>
 /// The real build played headless through level 1 to the win multiplier, then left by the exit
-/// panel's quit: the level's money is in the save afterwards, as much as the plain payout gives.
+/// panel's quit or by Ctrl+C: the level's money is in the save afterwards, as much as the plain
+/// payout gives.
 /// </summary>
 public class WinMultiplierQuitTests
 {
@@ -32,5 +33,20 @@ public class WinMultiplierQuitTests
         Assert.True(taken > 100, $"the plain payout credited the level's money, the balance is {taken}");
         Assert.Equal(taken, sweeping);
         Assert.Equal(taken, flying);
+
+        // Ctrl+C while the pointer sweeps: the program is told once it has shown the panel.
+        using var dir = new TempFolder();
+        string data = dir.Combine("data");
+        string replay = dir.File("replay.txt", ToThePanel + "screenshot at-panel.png\nwait 600\n");
+        using (var game = RealBuild.Start(["--headless", "--scene", "Gameplay", "--data-dir", data, "--seed", "1", "--replay", replay]))
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (!game.Output.Contains("at-panel.png", StringComparison.Ordinal) && !game.HasExited && watch.Elapsed < TimeSpan.FromSeconds(90)) Thread.Sleep(50);
+            Assert.False(game.HasExited, game.Output);
+            using (var kill = System.Diagnostics.Process.Start("kill", ["-INT", game.Process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+            var ended = game.WaitForExit(60);
+            Assert.True(ended.ExitCode == 0, $"exit {ended.ExitCode}\n{ended.Output}");
+        }
+        Assert.Equal(taken, PreferenceStore.Open(data, new EngineLog()).GetInt("Coins", 100));
     }
 }

@@ -83,6 +83,9 @@ public class WinMultiplier : Component
         ShowInterAd();
     }
 
+    // Closing the panel stops its coin flights: nothing is in the air any more.
+    protected override void OnDisable() => _flying = null;
+
     /// <summary>
     /// On every <see cref="GameConstants.levelPerAd"/>-th level the panel's opening asks for an
     /// interstitial (0: never, -1: every level); the ad counter counts every opening.
