@@ -1,9 +1,11 @@
 using Frostling.Engine;
 using Frostling.Engine.Testing;
 using Frostling.Game.Flow;
+using Frostling.Game.Platform;
 using Frostling.Game.Rewards;
 using Frostling.Game.Runner;
 using Frostling.Game.Tests.Flow;
+using Frostling.Game.Services;
 using Frostling.Game.Tests.Services;
 
 namespace Frostling.Game.Tests.Rewards;
@@ -338,5 +340,40 @@ public class WinMultiplierTests : GameStateTest
         {
             Directory.Delete(data, recursive: true);
         }
+    }
+    /// <summary>
+    /// Level 1 played from the boot with the desktop's house ad networks: the run to the finish, the
+    /// pointer caught in the 5x zone, the house rewarded ad watched to its reward and closed; the
+    /// coins fly and the balance grows by five times the level's money, then the unlock panel opens.
+    /// </summary>
+    [Fact]
+    public void Level_1_through_the_win_multiplier_on_the_house_rewarded_ad_pays_five_times_the_levels_money()
+    {
+        using var host = GameManagerScene.Host();
+        var shipped = AdSettingsFile.Read(AdSettingsFile.PathIn(GameManagerScene.AssetsFolder)).Settings!;
+        AdBuildSettings.Current = shipped.Build;
+        AdMediation.Provider = new HouseMediationSdk(host.Runtime, shipped.Mediation, HouseAdMode.Fill);
+        SecondaryAdNetwork.Provider = new HouseSecondaryAdNetwork(host.Runtime, shipped.Secondary, HouseAdMode.Off);
+        GameManagerScene.Boot(host);
+        var gm = GameManagerScene.Manager;
+        var prefs = host.Runtime.Preferences;
+        host.Drag(0.5f, 0.6f, 0.52f, 0.6f, 0.1f);
+        host.StepUntil(() => gm.ui_winMultiplier.ActiveSelf, 60f);
+        host.Step();
+        var panel = gm.ui_winMultiplier.GetComponent<WinMultiplier>()!;
+        int earned = SnakeController.m_cash, before = prefs.GetInt(PrefKeys.Coins);
+        Assert.True(earned > 1 && GameConstants.isRewardedAdReady, $"earned {earned}, rewarded ad ready {GameConstants.isRewardedAdReady}");
+        host.StepUntil(() => panel._imgPos.AnchoredPosition.X is > -50f and < 40f && panel.multiplyVal == 5, 5f);
+        host.Step();
+
+        GameManagerScene.Tap(host, Claim);
+        host.StepUntil(() => host.Scenes.FindObjectOfType<HouseFullScreenAd>() is not null, 1f);
+        host.StepUntil(() => panel.once, shipped.Mediation[HouseAdFormat.Rewarded].Countdown + 2f);
+        GameManagerScene.Tap(host, "House Ad/Close");
+        host.StepUntil(() => gm.ui_unlockShape.ActiveSelf, 3f);
+
+        Assert.Equal(before + 5 * earned, prefs.GetInt(PrefKeys.Coins));
+        Assert.Equal(ScoreShow.Format(before + 5 * earned), gm.ui_coin.Transform.GetChild(1).SceneObject.GetComponent<Text>()!.Content);
+        Assert.False(gm.ui_winMultiplier.ActiveSelf);
     }
 }
