@@ -37,15 +37,15 @@ public sealed class Options
         "       Frostling prefs [--data-dir DIR] list | get KEY | set KEY VALUE [--int|--float|--string] | delete KEY   (see prefs --help)",
         "options:",
         "  --data-dir DIR          where the saved progress and the log live",
-        "  --seed N                seed of the game's random choices (default: a new one from the system each launch)",
+        "  --seed N                seed of the game's random choices, any 32-bit whole number (default: a new one from the system each launch)",
         "  --scene NAME            start at this scene of the build list instead of the first",
         "  --headless              no window: run the game loop as fast as possible (1/90 s frames)",
-        "  --replay FILE           play timed input from FILE (see docs in the README)",
-        "  --screenshot-every S    save a screenshot every S seconds of game time",
+        "  --replay FILE           play timed input from FILE, a regular file of at most 16 MB (see docs in the README)",
+        "  --screenshot-every S    save a screenshot every S seconds of game time (0.01 to 604800; 0 none)",
         "  --screenshot-dir DIR    where automatic screenshots go (default .)",
         "  --stats                 print frame statistics at the end",
-        "  --size WxH              window size in pixels (default 540x960)",
-        "  --max-seconds S         stop after S seconds of game time",
+        "  --size WxH              window size in pixels, each side 100 to 8192 (default 540x960)",
+        "  --max-seconds S         stop after S seconds of game time (up to 604800, a week; 0 no limit)",
         "  --assets DIR            the assets folder (default: found next to the program)",
         "  --font FILE             draw the UI with this TrueType / OpenType font",
         "  --no-msaa               draw without anti-aliasing (faster on software OpenGL)",
@@ -70,14 +70,14 @@ public sealed class Options
             switch (a)
             {
                 case "--data-dir": o.DataDir = Next(); break;
-                case "--seed": o.Seed = ParseInt(a, Next()); o.SeedGiven = true; break;
+                case "--seed": o.Seed = CommandLine.WholeNumber(a, Next(), int.MinValue, int.MaxValue); o.SeedGiven = true; break;
                 case "--scene": o.Scene = Next(); break;
                 case "--headless": o.Headless = true; break;
                 case "--replay": o.Replay = Next(); break;
-                case "--screenshot-every": o.ScreenshotEvery = ParseFloat(a, Next()); break;
+                case "--screenshot-every": o.ScreenshotEvery = CommandLine.Seconds(a, Next(), MinScreenshotEvery, LongestSeconds, zeroAllowed: true); break;
                 case "--screenshot-dir": o.ScreenshotDir = Next(); break;
                 case "--stats": o.Stats = true; break;
-                case "--max-seconds": o.MaxSeconds = ParseFloat(a, Next()); break;
+                case "--max-seconds": o.MaxSeconds = CommandLine.Seconds(a, Next(), 0, LongestSeconds, zeroAllowed: true); break;
                 case "--assets": o.AssetsDir = Next(); break;
                 case "--font": o.FontFile = Next(); break;
                 case "--no-msaa": o.NoMsaa = true; break;
@@ -87,10 +87,10 @@ public sealed class Options
                 {
                     string v = Next();
                     var parts = v.Split('x', 'X');
-                    if (parts.Length != 2) throw new ArgumentException($"--size expects WxH, got '{v}'");
-                    o.Width = ParseInt(a, parts[0]);
-                    o.Height = ParseInt(a, parts[1]);
-                    if (o.Width < 100 || o.Height < 100) throw new ArgumentException("--size must be at least 100x100");
+                    if (parts.Length != 2 || !IsSide(parts[0], out int w) || !IsSide(parts[1], out int h))
+                        throw new ArgumentException($"--size expects WxH, each side a whole number of pixels from {MinSide} to {MaxSide}, got '{v}'");
+                    o.Width = w;
+                    o.Height = h;
                     break;
                 }
                 case "-h":
@@ -112,15 +112,17 @@ public sealed class Options
         _ => throw new ArgumentException($"--ads expects fill, nofill, fail or off, got '{value}'"),
     };
 
-    private static int ParseInt(string option, string value)
-        => int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)
-            ? n
-            : throw new ArgumentException($"{option} expects a whole number, got '{value}'");
+    /// <summary>Smallest and largest side of <c>--size</c> in pixels: the window's pictures (and the headless ones in memory) stay within what a GPU and the heap take.</summary>
+    public const int MinSide = 100, MaxSide = 8192;
 
-    private static float ParseFloat(string option, string value)
-        => float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f >= 0 && float.IsFinite(f)
-            ? f
-            : throw new ArgumentException($"{option} expects a non-negative number, got '{value}'");
+    /// <summary>Shortest <c>--screenshot-every</c> other than 0: about a frame; a shorter one would ask for pictures between frames.</summary>
+    public const float MinScreenshotEvery = 0.01f;
+
+    /// <summary>Longest <c>--max-seconds</c> and <c>--screenshot-every</c>: a week of game time.</summary>
+    public const float LongestSeconds = 7 * 24 * 3600;
+
+    private static bool IsSide(string text, out int side)
+        => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out side) && side >= MinSide && side <= MaxSide;
 }
 
 public sealed class HelpRequested : Exception
@@ -163,5 +165,26 @@ internal static class CommandLine
             exit = badOptionsExit;
             return null;
         }
+    }
+
+    /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>; else an <see cref="ArgumentException"/> naming the option and the range.</summary>
+    public static int WholeNumber(string option, string value, int min, int max)
+        => long.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long n) && n >= min && n <= max
+            ? (int)n
+            : throw new ArgumentException(string.Create(CultureInfo.InvariantCulture, $"{option} expects a whole number from {min} to {max}, got '{value}'"));
+
+    /// <summary>
+    /// Seconds from <paramref name="min"/> to <paramref name="max"/> (or 0 when <paramref name="zeroAllowed"/>);
+    /// else an <see cref="ArgumentException"/> naming the option and the range.
+    /// </summary>
+    public static float Seconds(string option, string value, float min, float max, bool zeroAllowed)
+    {
+        // Read at double precision, so that a tiny value is refused instead of rounding to 0.
+        if (double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && double.IsFinite(s)
+            && ((s >= min && s <= max) || (zeroAllowed && s == 0)))
+            return (float)s;
+        var c = CultureInfo.InvariantCulture;
+        string range = zeroAllowed && min > 0 ? string.Create(c, $"0 (none) or seconds from {min} to {max}") : string.Create(c, $"seconds from {min} to {max}");
+        throw new ArgumentException($"{option} expects {range}, got '{value}'");
     }
 }

@@ -51,12 +51,16 @@ public sealed class ReplayException : Exception
 /// </summary>
 public static class ReplayScript
 {
+    /// <summary>The most a replay file may hold: 16 MB, thousands of times a long scripted session.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
+
+    /// <summary>Reads a replay file: a regular file of at most <see cref="MaxFileBytes"/> (a pipe or a device is refused, never read).</summary>
     public static IReadOnlyList<ReplayAction> Load(string path)
     {
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = Engine.RegularFile.ReadAllText(path, MaxFileBytes, "a replay file");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

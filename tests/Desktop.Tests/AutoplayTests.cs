@@ -127,7 +127,7 @@ public class AutoplayTests
     [InlineData("--levels 2-1", "runs backwards")]
     [InlineData("--levels 0", "level numbers from 1")]
     [InlineData("--levels 999", "there is no level 999")]
-    [InlineData("--rounds 0", "at least 1")]
+    [InlineData("--rounds 0", "from 1 to 10000")]
     [InlineData("--speed 3", "unknown option '--speed'")]
     public void Bad_autoplay_options_end_with_one_clear_line_and_exit_code_1(string args, string says)
     {

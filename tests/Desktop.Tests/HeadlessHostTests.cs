@@ -43,7 +43,7 @@ public class HeadlessHostTests
         { "a click on a missing button", "wait 0.1\nclick Canvas/Start\n", [], DesktopHost.ExitReplayFailed, "replay.txt:2: click: there is no object at 'Canvas/Start'" },
         { "an unknown scene", "quit\n", ["--scene", "Office"], DesktopHost.ExitStartFailed, "there is no scene 'Office' in the build list (known: Demo, Empty)" },
         { "an unknown option", null, ["--fast"], DesktopHost.ExitStartFailed, "error: unknown option '--fast'" },
-        { "a bad number", null, ["--seed", "lots"], DesktopHost.ExitStartFailed, "error: --seed expects a whole number, got 'lots'" },
+        { "a bad number", null, ["--seed", "lots"], DesktopHost.ExitStartFailed, "error: --seed expects a whole number from -2147483648 to 2147483647, got 'lots'" },
         { "an unknown ads choice", null, ["--ads", "loud"], DesktopHost.ExitStartFailed, "error: --ads expects fill, nofill, fail or off, got 'loud'" },
     };
 

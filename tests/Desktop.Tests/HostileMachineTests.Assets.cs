@@ -254,24 +254,23 @@ public partial class HostileMachineTests
         // The loading scene, padded with spaces (still good JSON) to a byte over the limit.
         string scene = Path.Combine(assets, "scenes", "Loading.scene.json");
         string text = File.ReadAllText(scene);
-        File.WriteAllText(scene, text + new string(' ', DirectoryAssetFiles.MaxFileBytes + 1 - System.Text.Encoding.UTF8.GetByteCount(text)));
+        File.WriteAllText(scene, text + new string(' ', (int)DirectoryAssetFiles.MaxFileBytes + 1 - System.Text.Encoding.UTF8.GetByteCount(text)));
         // A prefab of 200,000 children, some 11 MB.
         var children = Enumerable.Range(0, 200_000).Select(i => $$"""{ "name": "Child{{i:D6}}", "pos": [{{i % 10}}, 0, 1] }""");
         string prefab = Path.Combine(assets, "prefabs", "Big.prefab.json");
         File.WriteAllText(prefab, $$"""{ "name": "Big", "children": [ {{string.Join(",\n", children)}} ] }""");
-        long prefabBytes = new FileInfo(prefab).Length;
 
         var game = RealBuild.Run(["--headless", "--assets", assets, "--scene", "Loading", "--data-dir", dir.Combine("data"), "--max-seconds", "1"], window: false);
         var validate = RealBuild.Run(["validate", assets], window: false);
 
-        const string limit = "the 4 MB (4194304 bytes) an asset file may have";
-        string sceneError = $"{scene}: could not be read: it is {DirectoryAssetFiles.MaxFileBytes + 1} bytes, more than {limit}";
+        const string tooLarge = "could not be read: it is larger than 4 MB, the most an asset file may hold";
+        string sceneError = $"{scene}: {tooLarge}";
         Assert.True(game.ExitCode == DesktopHost.ExitStartFailed, game.Output);
         Assert.Contains("error: " + sceneError, game.Output.Split('\n').Select(l => l.TrimEnd()));
         Assert.True(validate.ExitCode == 1, validate.Output);
         var lines = validate.Output.Split('\n').Select(l => l.TrimEnd()).ToList();
         Assert.Contains(sceneError, lines);
-        Assert.Contains($"{prefab}: could not be read: it is {prefabBytes} bytes, more than {limit}", lines);
+        Assert.Contains($"{prefab}: {tooLarge}", lines);
     }
 
     private static Exception Thrown(Exception e)

@@ -72,6 +72,83 @@ public static class TestFont
         }
         WriteU32(loca, (uint)glyf.Length);
 
+        var tables = new List<(string Tag, byte[] Data)>
+        {
+            ("cmap", Cmap(map)),
+            ("glyf", glyf.ToArray()),
+            ("head", Head()),
+            ("hhea", Hhea(glyphs.Count)),
+            ("hmtx", Hmtx(advances)),
+            ("loca", loca.ToArray()),
+            ("maxp", Maxp(glyphs.Count)),
+        };
+        return Assemble(0x00010000, tables);
+    }
+
+    /// <summary>Where the top dictionary's charstrings offset (a 5-byte integer operand) sits in <see cref="BuildCff"/>'s CFF table.</summary>
+    public const int CffCharStringsOperand = 19;
+
+    /// <summary>
+    /// The same font as an OpenType font with CFF outlines ("OTTO"): the same metrics, characters and
+    /// advances, each glyph drawn as its box (so 'H' is a plain block here).
+    /// </summary>
+    public static Layout BuildCff()
+    {
+        (int X0, int Y0, int X1, int Y1)?[] boxes = [null, null, (100, 0, 200, 700), (0, 0, 900, 700), (50, 0, 750, 700), (100, 0, 400, 700), (100, 0, 500, 700), (200, 300, 400, 400)];
+        var charStrings = boxes.Select(b =>
+        {
+            var cs = new MemoryStream();
+            if (b is var (x0, y0, x1, y1))
+            {
+                // x0 y0 rmoveto, then right, up and back left (hlineto alternates), closed by endchar.
+                foreach (int v in new[] { x0, y0 }) WriteShortInt(cs, v);
+                cs.WriteByte(21);
+                foreach (int v in new[] { x1 - x0, y1 - y0, x0 - x1 }) WriteShortInt(cs, v);
+                cs.WriteByte(6);
+            }
+            cs.WriteByte(14);
+            return cs.ToArray();
+        }).ToList();
+
+        byte[] privateDict = [139, 20]; // defaultWidthX 0
+        // Header, name index ("T"), top dictionary index (one dictionary of fixed size), empty string and global subroutine indexes.
+        const int topDictLength = 5 + 1 + 5 + 5 + 1;
+        var nameIndex = CffIndex([[(byte)'T']]);
+        int charStringsAt = 4 + nameIndex.Length + (7 + topDictLength) + 2 + 2;
+        var charStringIndex = CffIndex(charStrings);
+        int privateAt = charStringsAt + charStringIndex.Length;
+        var top = new MemoryStream();
+        WriteDictInt(top, charStringsAt);
+        top.WriteByte(17);
+        WriteDictInt(top, privateDict.Length);
+        WriteDictInt(top, privateAt);
+        top.WriteByte(18);
+
+        var cff = new MemoryStream();
+        cff.Write([1, 0, 4, 1]);
+        cff.Write(nameIndex);
+        cff.Write(CffIndex([top.ToArray()]));
+        cff.Write(CffIndex([]));
+        cff.Write(CffIndex([]));
+        if (cff.Length != charStringsAt || top.Length != topDictLength || cff.ToArray()[CffCharStringsOperand] != 29) throw new InvalidOperationException("the CFF layout is off");
+        cff.Write(charStringIndex);
+        cff.Write(privateDict);
+
+        (int Cp, int Glyph)[] map = [(' ', 1), ('?', 5), ('H', 6), ('I', 2), ('O', 4), ('W', 3)];
+        var tables = new List<(string Tag, byte[] Data)>
+        {
+            ("CFF ", cff.ToArray()),
+            ("cmap", Cmap(map)),
+            ("head", Head()),
+            ("hhea", Hhea(boxes.Length)),
+            ("hmtx", Hmtx([500, 500, 300, 900, 800, 500, 600, 0])),
+            ("maxp", Maxp(boxes.Length)),
+        };
+        return Assemble(0x4F54544F /* OTTO */, tables);
+    }
+
+    private static byte[] Head()
+    {
         var head = new byte[54];
         BinaryPrimitives.WriteUInt32BigEndian(head.AsSpan(0), 0x00010000);
         BinaryPrimitives.WriteUInt32BigEndian(head.AsSpan(12), 0x5F0F3CF5);
@@ -81,36 +158,43 @@ public static class TestFont
         BinaryPrimitives.WriteInt16BigEndian(head.AsSpan(40), 900);
         BinaryPrimitives.WriteInt16BigEndian(head.AsSpan(42), 700);
         BinaryPrimitives.WriteInt16BigEndian(head.AsSpan(50), 1); // long loca
+        return head;
+    }
 
+    private static byte[] Hhea(int glyphCount)
+    {
         var hhea = new byte[36];
         BinaryPrimitives.WriteUInt32BigEndian(hhea.AsSpan(0), 0x00010000);
         BinaryPrimitives.WriteInt16BigEndian(hhea.AsSpan(4), 800);
         BinaryPrimitives.WriteInt16BigEndian(hhea.AsSpan(6), -200);
-        BinaryPrimitives.WriteUInt16BigEndian(hhea.AsSpan(34), (ushort)glyphs.Count);
+        BinaryPrimitives.WriteUInt16BigEndian(hhea.AsSpan(34), (ushort)glyphCount);
+        return hhea;
+    }
 
+    private static byte[] Maxp(int glyphCount)
+    {
         var maxp = new byte[6];
         BinaryPrimitives.WriteUInt32BigEndian(maxp.AsSpan(0), 0x00005000);
-        BinaryPrimitives.WriteUInt16BigEndian(maxp.AsSpan(4), (ushort)glyphs.Count);
+        BinaryPrimitives.WriteUInt16BigEndian(maxp.AsSpan(4), (ushort)glyphCount);
+        return maxp;
+    }
 
+    private static byte[] Hmtx(IEnumerable<int> advances)
+    {
         var hmtx = new MemoryStream();
         foreach (int a in advances)
         {
             WriteU16(hmtx, a);
             WriteU16(hmtx, 0);
         }
+        return hmtx.ToArray();
+    }
 
-        var tables = new List<(string Tag, byte[] Data)>
-        {
-            ("cmap", Cmap(map)),
-            ("glyf", glyf.ToArray()),
-            ("head", head),
-            ("hhea", hhea),
-            ("hmtx", hmtx.ToArray()),
-            ("loca", loca.ToArray()),
-            ("maxp", maxp),
-        };
+    /// <summary>The font file: the header, the table directory, then the tables, each on a 4-byte boundary.</summary>
+    private static Layout Assemble(uint version, List<(string Tag, byte[] Data)> tables)
+    {
         var file = new MemoryStream();
-        WriteU32(file, 0x00010000);
+        WriteU32(file, version);
         WriteU16(file, tables.Count);
         WriteU16(file, 0);
         WriteU16(file, 0);
@@ -132,6 +216,36 @@ public static class TestFont
             while (file.Length % 4 != 0) file.WriteByte(0);
         }
         return new Layout(file.ToArray(), where);
+    }
+
+    /// <summary>A CFF index with 2-byte offsets.</summary>
+    private static byte[] CffIndex(List<byte[]> items)
+    {
+        var s = new MemoryStream();
+        WriteU16(s, items.Count);
+        if (items.Count == 0) return s.ToArray();
+        s.WriteByte(2);
+        int at = 1;
+        WriteU16(s, at);
+        foreach (var item in items)
+        {
+            at += item.Length;
+            WriteU16(s, at);
+        }
+        foreach (var item in items) s.Write(item);
+        return s.ToArray();
+    }
+
+    private static void WriteShortInt(Stream s, int v)
+    {
+        s.WriteByte(28);
+        WriteU16(s, v);
+    }
+
+    private static void WriteDictInt(Stream s, int v)
+    {
+        s.WriteByte(29);
+        WriteU32(s, (uint)v);
     }
 
     private static byte[] Simple(P[][] contours)

@@ -17,12 +17,18 @@ public sealed class AutoplayOptions
 
     public string? AssetsDir { get; private set; }
 
+    /// <summary>Highest level number <c>--levels</c> takes (the gameplay scene then says whether it has that level).</summary>
+    public const int MaxLevel = 999;
+
+    /// <summary>Most rounds <c>--rounds</c> takes.</summary>
+    public const int MaxRounds = 10000;
+
     public static readonly string Usage = string.Join('\n',
         "usage: Frostling autoplay [--levels 1-25] [--seed N] [--rounds R] [--assets DIR]",
         "  plays levels headlessly with the steering bot, one line per level",
-        "  --levels LIST   level numbers: 3, 1-25, 1,4,7-9 (default: every designed level)",
-        "  --seed N        seed of the game's random choices (default 1)",
-        "  --rounds R      play the levels R times over, printing the managed heap after each round",
+        "  --levels LIST   level numbers from 1 to 999: 3, 1-25, 1,4,7-9 (default: every designed level)",
+        "  --seed N        seed of the game's random choices, any 32-bit whole number (default 1)",
+        "  --rounds R      play the levels R times over (1 to 10000), printing the managed heap after each round",
         "  --assets DIR    the assets folder (default: found next to the program)",
         "exit codes: 0 every level completed and the engine log clean, 1 bad options or the game could not start,",
         "            2 a level failed or the engine log has warnings or errors");
@@ -42,11 +48,8 @@ public sealed class AutoplayOptions
             switch (a)
             {
                 case "--levels": o.Levels = ParseLevels(Next()); break;
-                case "--seed": o.Seed = ParseInt(a, Next()); break;
-                case "--rounds":
-                    o.Rounds = ParseInt(a, Next());
-                    if (o.Rounds < 1) throw new ArgumentException("--rounds must be at least 1");
-                    break;
+                case "--seed": o.Seed = CommandLine.WholeNumber(a, Next(), int.MinValue, int.MaxValue); break;
+                case "--rounds": o.Rounds = CommandLine.WholeNumber(a, Next(), 1, MaxRounds); break;
                 case "--assets": o.AssetsDir = Next(); break;
                 case "-h":
                 case "--help":
@@ -74,14 +77,9 @@ public sealed class AutoplayOptions
     }
 
     private static int ParseLevel(string s, string whole)
-        => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1
+        => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1 && n <= MaxLevel
             ? n
-            : throw new ArgumentException($"--levels expects level numbers from 1 such as 3, 1-25 or 1,4,7-9, got '{whole}'");
-
-    private static int ParseInt(string option, string value)
-        => int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)
-            ? n
-            : throw new ArgumentException($"{option} expects a whole number, got '{value}'");
+            : throw new ArgumentException($"--levels expects level numbers from 1 to {MaxLevel} such as 3, 1-25 or 1,4,7-9, got '{whole}'");
 }
 
 /// <summary>

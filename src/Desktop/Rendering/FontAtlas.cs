@@ -7,7 +7,8 @@ namespace Frostling.Desktop.Rendering;
 /// <summary>
 /// The UI's fonts on the GPU: a regular and a bold sans-serif from the system, rasterised once at a
 /// large size into atlases with mipmaps and trilinear filtering, so text stays crisp from tiny to
-/// huge. When no usable font is found, Raylib's built-in font serves (one log line says so). Glyph
+/// huge. A font file is checked before Raylib reads it (<see cref="TrueTypeFont.WindowProblem"/>).
+/// When no usable font is found, Raylib's built-in font serves (one log line says so). Glyph
 /// metrics are copied into managed tables, so laying text out calls nothing native.
 /// </summary>
 public sealed unsafe class FontAtlas : IGlyphSource, IDisposable
@@ -40,8 +41,9 @@ public sealed unsafe class FontAtlas : IGlyphSource, IDisposable
             var builtIn = Face.BuiltIn();
             return new FontAtlas(builtIn, builtIn);
         }
-        var bold = boldPath == regularPath ? regular : Face.TryLoad(boldPath, out _) ?? regular;
-        return new FontAtlas(regular, bold);
+        var bold = boldPath == regularPath ? regular : Face.TryLoad(boldPath, out why);
+        if (bold is null) log.Warning($"No usable bold UI font ({why}); bold text uses the regular font.");
+        return new FontAtlas(regular, bold ?? regular);
     }
 
     public Glyph GetGlyph(int codepoint, bool bold) => (bold ? _bold : _regular).Get(codepoint);
@@ -134,13 +136,15 @@ public sealed unsafe class FontAtlas : IGlyphSource, IDisposable
                 why = "no sans-serif font was found on this system";
                 return null;
             }
-            if (!File.Exists(path))
+            // Raylib's reader trusts the file, so a damaged one would crash the game: it gets only bytes that were checked.
+            if (UiFont.ReadFile(path, out why) is not { } data) return null;
+            var codepoints = UiFont.Codepoints();
+            if (TrueTypeFont.WindowProblem(data, codepoints) is { } problem)
             {
-                why = $"{path} does not exist";
+                why = $"{path} is not a font the window can load: {problem}";
                 return null;
             }
-            var codepoints = UiFont.Codepoints();
-            var font = Raylib.LoadFontEx(path, RasterSize, codepoints, codepoints.Length);
+            var font = Raylib.LoadFontFromMemory(".ttf", data, RasterSize, codepoints, codepoints.Length);
             var builtIn = Raylib.GetFontDefault();
             if (font.GlyphCount <= 0 || font.Texture.Id == 0 || font.Texture.Id == builtIn.Texture.Id || font.BaseSize != RasterSize)
             {

@@ -42,19 +42,25 @@ public sealed class SoftwareGlyphs : IGlyphSource
     public static SoftwareGlyphs? Load(EngineLog log, string? fontFile)
     {
         var (regular, bold) = UiFont.Files(fontFile);
-        var glyphs = TryLoad(regular, bold, out string? why);
+        var glyphs = TryLoad(regular, bold, out string? why, out string? whyNoBold);
         if (glyphs is null) log.Warning($"No usable UI font ({why}); headless screenshots draw text as boxes.");
+        else if (whyNoBold is not null) log.Warning($"No usable bold UI font ({whyNoBold}); bold text uses the regular font.");
         return glyphs;
     }
 
     /// <summary>The glyphs of these files, or null with the reason; a bold file that cannot be read leaves the regular one for bold too.</summary>
-    public static SoftwareGlyphs? TryLoad(string? regularPath, string? boldPath, out string? why)
+    public static SoftwareGlyphs? TryLoad(string? regularPath, string? boldPath, out string? why) => TryLoad(regularPath, boldPath, out why, out _);
+
+    /// <inheritdoc cref="TryLoad(string?, string?, out string?)"/>
+    /// <param name="whyNoBold">Why the bold file could not be read, when it could not.</param>
+    public static SoftwareGlyphs? TryLoad(string? regularPath, string? boldPath, out string? why, out string? whyNoBold)
     {
+        whyNoBold = null;
         var shapes = new List<Shape>();
         var regular = Face.TryLoad(regularPath, shapes, out why);
         if (regular is null) return null;
-        var bold = boldPath == regularPath ? regular : Face.TryLoad(boldPath, shapes, out _) ?? regular;
-        return new SoftwareGlyphs(regular, bold, shapes);
+        var bold = boldPath == regularPath ? regular : Face.TryLoad(boldPath, shapes, out whyNoBold);
+        return new SoftwareGlyphs(regular, bold ?? regular, shapes);
     }
 
     public Glyph GetGlyph(int codepoint, bool bold) => (bold ? _bold : _regular).Get(codepoint);
@@ -162,16 +168,7 @@ public sealed class SoftwareGlyphs : IGlyphSource
                 why = "no sans-serif font was found on this system";
                 return null;
             }
-            byte[] data;
-            try
-            {
-                data = File.ReadAllBytes(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                why = File.Exists(path) ? $"{path} cannot be read ({e.Message})" : $"{path} does not exist";
-                return null;
-            }
+            if (UiFont.ReadFile(path, out why) is not { } data) return null;
             int firstShape = shapes.Count;
             try
             {

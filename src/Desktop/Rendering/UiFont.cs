@@ -16,6 +16,35 @@ public static class UiFont
     /// <summary>Line spacing as a multiple of the font size.</summary>
     public const float LineHeight = 1.2f;
 
+    /// <summary>The most a font file may hold: 128 MB, several times the largest fonts there are (whole-Unicode and CJK families).</summary>
+    public const long MaxFileBytes = 128L * 1024 * 1024;
+
+    /// <summary>
+    /// The bytes of a font file, read only when it is a regular file of at most <see cref="MaxFileBytes"/>
+    /// (a named pipe would block and a device never end); null, with the reason, otherwise.
+    /// </summary>
+    public static byte[]? ReadFile(string path, out string? why)
+    {
+        why = null;
+        try
+        {
+            return Engine.RegularFile.ReadAllBytes(path, MaxFileBytes, "a font file");
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            why = $"{path} does not exist";
+        }
+        catch (Engine.FileRefusedException e)
+        {
+            why = $"{path} cannot be used: {e.Message}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = $"{path} cannot be read ({e.Message})";
+        }
+        return null;
+    }
+
     /// <summary>The regular and the bold font file: <paramref name="fontFile"/> for both when given, else the system's sans-serif.</summary>
     public static (string? Regular, string? Bold) Files(string? fontFile)
     {

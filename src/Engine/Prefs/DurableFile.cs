@@ -91,55 +91,23 @@ internal static class DurableFile
     }
 
     /// <summary>
-    /// Says what <paramref name="path"/> names (following links) and its length, without opening it:
-    /// opening a named pipe for reading waits until something writes to it, and a device such as
-    /// /dev/zero never ends. On Linux this asks <c>statx</c>, whose record has one layout on every
-    /// processor; elsewhere only a folder and a missing entry are told apart from the rest, which is
-    /// then <see cref="EntryKind.Unknown"/>.
+    /// Says what <paramref name="path"/> names (following links) and its length, without opening it, as
+    /// <see cref="RegularFile.Inspect"/> tells it; the device kinds are one here, and what the system
+    /// could not say or named no known kind is <see cref="EntryKind.Unknown"/>.
     /// </summary>
     public static (EntryKind Kind, long Length) Inspect(string path)
     {
-        if (OperatingSystem.IsLinux() && !s_statxUnavailable)
+        var (kind, length) = RegularFile.Inspect(path);
+        return (kind switch
         {
-            try
-            {
-                var record = new byte[StatxRecordBytes];
-                if (LibC.Statx(AtFdCwd, path, 0, StatxMaskType | StatxMaskSize, record) == 0)
-                {
-                    uint mask = BitConverter.ToUInt32(record, 0);
-                    int mode = BitConverter.ToUInt16(record, 28) & 0xF000;
-                    long length = (mask & StatxMaskSize) != 0 ? (long)Math.Min(BitConverter.ToUInt64(record, 40), (ulong)long.MaxValue) : 0;
-                    if ((mask & StatxMaskType) != 0)
-                    {
-                        return (mode switch
-                        {
-                            0x8000 => EntryKind.RegularFile,
-                            0x4000 => EntryKind.Folder,
-                            0x1000 => EntryKind.NamedPipe,
-                            0x2000 or 0x6000 => EntryKind.Device,
-                            0xC000 => EntryKind.Socket,
-                            _ => EntryKind.Unknown,
-                        }, length);
-                    }
-                }
-                else
-                {
-                    int errno = Marshal.GetLastPInvokeError();
-                    // ENOENT, ENOTDIR: nothing there (a link to nothing included).
-                    if (errno is 2 or 20) return (EntryKind.Missing, 0);
-                    // ENOSYS, EPERM: the call itself is not available (an old kernel, a sandbox that filters it).
-                    if (errno is 38 or 1) s_statxUnavailable = true;
-                    else return (EntryKind.Unknown, 0);
-                }
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or MarshalDirectiveException)
-            {
-                s_statxUnavailable = true;
-            }
-        }
-        if (Directory.Exists(path)) return (EntryKind.Folder, 0);
-        if (!File.Exists(path)) return (EntryKind.Missing, 0);
-        return (EntryKind.Unknown, 0);
+            RegularFile.EntryKind.Missing => EntryKind.Missing,
+            RegularFile.EntryKind.Regular => EntryKind.RegularFile,
+            RegularFile.EntryKind.Folder => EntryKind.Folder,
+            RegularFile.EntryKind.NamedPipe => EntryKind.NamedPipe,
+            RegularFile.EntryKind.CharacterDevice or RegularFile.EntryKind.BlockDevice => EntryKind.Device,
+            RegularFile.EntryKind.Socket => EntryKind.Socket,
+            _ => EntryKind.Unknown,
+        }, length);
     }
 
     /// <summary>
@@ -165,15 +133,7 @@ internal static class DurableFile
         try
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
-            var data = new MemoryStream((int)Math.Min(length, maxBytes));
-            var chunk = new byte[64 * 1024];
-            int n;
-            while ((n = stream.Read(chunk)) > 0)
-            {
-                if (data.Length + n > maxBytes) throw TooLarge(data.Length + n, maxBytes, atLeast: true);
-                data.Write(chunk, 0, n);
-            }
-            return data.ToArray();
+            return RegularFile.ReadBounded(stream, length, maxBytes) ?? throw TooLarge(maxBytes, maxBytes, atLeast: true);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -248,20 +208,8 @@ internal static class DurableFile
 
     public static string Stamp(DateTime when) => when.ToString("yyyyMMdd'T'HHmmss", CultureInfo.InvariantCulture);
 
-    private static bool s_statxUnavailable;
-
-    private const int AtFdCwd = -100;
-    private const uint StatxMaskType = 0x1;
-    private const uint StatxMaskSize = 0x200;
-
-    /// <summary>The size of the record statx fills in.</summary>
-    private const int StatxRecordBytes = 256;
-
     private static class LibC
     {
-        [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
-        public static extern int Statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] record);
-
         [DllImport("libc", EntryPoint = "open", SetLastError = true)]
         public static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 

@@ -7,6 +7,7 @@ namespace Frostling.Engine;
 public interface IAssetFiles
 {
     /// <summary>The file's bytes, or null when there is no such file.</summary>
+    /// <exception cref="IOException">The file cannot be read, or is refused (<see cref="FileRefusedException"/>).</exception>
     byte[]? Read(string relativePath);
 
     /// <summary>Relative paths of the files directly in <paramref name="folder"/> whose names end with <paramref name="suffix"/>, in ordinal order.</summary>
@@ -21,7 +22,9 @@ public interface IAssetFiles
 
 /// <summary>
 /// The asset folder on disk. This is the one place where the scene loader touches the file
-/// system, and it only reads: the game's loads and <c>validate</c> alike.
+/// system, and it only reads: regular files of at most <see cref="MaxFileBytes"/> (a named pipe or a
+/// device under an asset's name is refused, since reading it would hang or never end; a far bigger
+/// file would cost the machine's memory), so the game's loads and <c>validate</c> meet the same refusal.
 /// </summary>
 public sealed class DirectoryAssetFiles : IAssetFiles
 {
@@ -30,7 +33,7 @@ public sealed class DirectoryAssetFiles : IAssetFiles
     /// far bigger is damaged or not an asset file, and reading it would cost the memory of the
     /// machine (a parsed file takes some thirty times its size, and its objects more).
     /// </summary>
-    public const int MaxFileBytes = 4 * 1024 * 1024;
+    public const long MaxFileBytes = 4L * 1024 * 1024;
 
     private readonly string _root;
     private readonly string _display;
@@ -46,29 +49,12 @@ public sealed class DirectoryAssetFiles : IAssetFiles
 
     public bool Exists => Directory.Exists(_root);
 
-    /// <summary>The file's bytes, or null when there is none. Throws <see cref="AssetFileTooLargeException"/> for a file over <see cref="MaxFileBytes"/>.</summary>
+    /// <summary>The file's bytes, or null when there is none. Throws <see cref="FileRefusedException"/> for a folder, a file that is not a regular one, or one over <see cref="MaxFileBytes"/>.</summary>
     public byte[]? Read(string relativePath)
     {
         var full = Path.Combine(_root, relativePath);
-        if (!File.Exists(full)) return null;
-        using var stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
-        if (stream.CanSeek && stream.Length > MaxFileBytes) throw new AssetFileTooLargeException(stream.Length);
-        // Read no more than the limit and one byte beyond it, whatever the file says its length is.
-        var buffer = new byte[stream.CanSeek ? (int)stream.Length : 64 * 1024];
-        int length = 0;
-        while (true)
-        {
-            if (length == buffer.Length)
-            {
-                if (length > MaxFileBytes) throw new AssetFileTooLargeException(null);
-                Array.Resize(ref buffer, Math.Min(Math.Max(buffer.Length * 2, 4096), MaxFileBytes + 1));
-            }
-            int n = stream.Read(buffer, length, buffer.Length - length);
-            if (n == 0) break;
-            length += n;
-        }
-        if (length > MaxFileBytes) throw new AssetFileTooLargeException(null);
-        return length == buffer.Length ? buffer : buffer[..length];
+        if (Directory.Exists(full)) throw new FileRefusedException("it is a folder, not a regular file");
+        return File.Exists(full) ? RegularFile.ReadAllBytes(full, MaxFileBytes, "an asset file") : null;
     }
 
     public IReadOnlyList<string> List(string folder, string suffix) => Files(folder, suffix, SearchOption.TopDirectoryOnly);
@@ -91,16 +77,6 @@ public sealed class DirectoryAssetFiles : IAssetFiles
     }
 
     public string DisplayPath(string relativePath) => _display.Length == 0 ? relativePath : _display + "/" + relativePath;
-}
-
-/// <summary>An asset file bigger than <see cref="DirectoryAssetFiles.MaxFileBytes"/>: the loader reports it as a file that could not be read.</summary>
-public sealed class AssetFileTooLargeException : IOException
-{
-    public AssetFileTooLargeException(long? length)
-        : base((length is { } n ? $"it is {n} bytes, more than" : "it holds more than")
-            + $" the {DirectoryAssetFiles.MaxFileBytes / (1024 * 1024)} MB ({DirectoryAssetFiles.MaxFileBytes} bytes) an asset file may have")
-    {
-    }
 }
 
 /// <summary>An asset folder held in memory: for tests, benchmarks and generated content.</summary>

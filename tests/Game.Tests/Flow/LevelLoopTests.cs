@@ -10,7 +10,7 @@ namespace Frostling.Game.Tests.Flow;
 [Collection(StaticGameStateCollection.Name)]
 public class LevelLoopTests : GameStateTest
 {
-    private const string ContinueButton = "HUD/WinMultiplier/Card/Continue";
+    private const string PlainButton = "HUD/WinMultiplier/Card/Plain";
     private const string NextLevelButton = "OfficeCanvas/Card/NextLevel";
 
     [Fact]
@@ -32,7 +32,12 @@ public class LevelLoopTests : GameStateTest
         Assert.True(earned > 1, $"the run earned money, got {earned}");
         Assert.True(boxes > 0, "the finish stored the boxes brought to the office");
 
-        GameManagerScene.Tap(host, ContinueButton);
+        // The plain payout, its coins landing, then the unlock panel; its skip goes to the office.
+        GameManagerScene.Tap(host, PlainButton);
+        host.StepUntil(() => gm.ui_unlockShape.ActiveSelf, 3f);
+        Assert.Equal(coins + earned, prefs.GetInt(PrefKeys.Coins));
+        gm.LevelComplete();
+        host.Step();
 
         Assert.Equal("Idle", host.Scenes.ActiveScene.Name);
         Assert.Equal(coins + earned, prefs.GetInt(PrefKeys.Coins));
@@ -66,7 +71,7 @@ public class LevelLoopTests : GameStateTest
     }
 
     [Fact]
-    public void Continue_pressed_twice_before_the_office_comes_in_pays_the_level_once()
+    public void The_plain_payout_pressed_twice_pays_the_level_once_before_the_unlock_panel()
     {
         using var host = GameManagerScene.Gameplay();
         var gm = GameManagerScene.Manager;
@@ -79,10 +84,11 @@ public class LevelLoopTests : GameStateTest
 
         panel.GetCoins();
         panel.GetCoins();
-        host.Step();
+        host.StepUntil(() => gm.ui_unlockShape.ActiveSelf, 3f);
+        panel.GetCoins();
+        host.StepSeconds(2f);
 
         Assert.Equal(coins + 250, prefs.GetInt(PrefKeys.Coins));
-        Assert.Equal("Idle", host.Scenes.ActiveScene.Name);
     }
 
     private static string Text(HeadlessHost host, string path)
