@@ -1,6 +1,7 @@
 using Frostling.Engine;
 using Frostling.Engine.Testing;
 using Frostling.Game.Flow;
+using Frostling.Game.Platform;
 using Frostling.Game.Rewards;
 using Frostling.Game.Runner;
 using Frostling.Game.Tests.Services;
@@ -147,6 +148,55 @@ public class UnlockPanelTests : GameStateTest
         host.StepUntil(() => host.Scenes.ActiveScene.Name == "Idle", 2f);
         Assert.Equal(kept, Render(host));
         Assert.Equal(2, host.Runtime.Preferences.GetInt(PrefKeys.Level));
+    }
+
+    /// <summary>
+    /// The whole way after a level: level 1 from the boot with the desktop's house ad networks, run to
+    /// the finish; on the win multiplier the pointer caught in the 5x zone and the house rewarded ad
+    /// watched; the unlock panel's gain to 40.5 % and its skip; the office, with every coin of the
+    /// level paid exactly once.
+    /// </summary>
+    [Fact]
+    public void Level_1_through_the_win_multiplier_ad_and_the_unlock_panel_skip_reaches_the_office_with_five_times_the_money()
+    {
+        using var host = GameManagerScene.Host();
+        var shipped = AdSettingsFile.Read(AdSettingsFile.PathIn(GameManagerScene.AssetsFolder)).Settings!;
+        AdBuildSettings.Current = shipped.Build;
+        AdMediation.Provider = new HouseMediationSdk(host.Runtime, shipped.Mediation, HouseAdMode.Fill);
+        SecondaryAdNetwork.Provider = new HouseSecondaryAdNetwork(host.Runtime, shipped.Secondary, HouseAdMode.Off);
+        GameManagerScene.Boot(host);
+        var gm = GameManagerScene.Manager;
+        var prefs = host.Runtime.Preferences;
+        host.Drag(0.5f, 0.6f, 0.52f, 0.6f, 0.1f);
+        host.StepUntil(() => gm.ui_winMultiplier.ActiveSelf, 60f);
+        host.Step();
+        var win = gm.ui_winMultiplier.GetComponent<WinMultiplier>()!;
+        int earned = SnakeController.m_cash, before = prefs.GetInt(PrefKeys.Coins);
+        Assert.True(earned > 1 && GameConstants.isRewardedAdReady, $"earned {earned}, rewarded ad ready {GameConstants.isRewardedAdReady}");
+        host.StepUntil(() => win._imgPos.AnchoredPosition.X is > -50f and < 40f && win.multiplyVal == 5, 5f);
+        host.Step();
+
+        GameManagerScene.Tap(host, "HUD/WinMultiplier/Card/Claim");
+        host.StepUntil(() => host.Scenes.FindObjectOfType<HouseFullScreenAd>() is not null, 1f);
+        host.StepUntil(() => win.once, shipped.Mediation[HouseAdFormat.Rewarded].Countdown + 2f);
+        GameManagerScene.Tap(host, "House Ad/Close");
+        host.StepUntil(() => gm.ui_unlockShape.ActiveSelf, 3f);
+        var panel = Unlock(host);
+        Assert.Equal("Render_00", panel.renderImage.Sprite!.Name);
+        Assert.Same(panel.Hand3D, panel.Image3D);
+        host.StepUntil(() => panel.skipButton.ActiveInHierarchy, 5f);
+        Assert.Equal(0.595f, Render(host), 5);
+        Assert.Equal(before + 5 * earned, prefs.GetInt(PrefKeys.Coins));
+
+        host.Step();
+        GameManagerScene.Tap(host, SkipButton);
+
+        Assert.Equal("Idle", host.Scenes.ActiveScene.Name);
+        host.Step();
+        Assert.Equal(before + 5 * earned, prefs.GetInt(PrefKeys.Coins));
+        Assert.Equal(2, prefs.GetInt(PrefKeys.Level));
+        Assert.Equal(0.595f, Render(host), 5);
+        Assert.Equal(5, prefs.GetInt(PrefKeys.Hand, 5));
     }
 
     [Fact]
