@@ -160,3 +160,13 @@ public sealed class LinuxFactAttribute : FactAttribute
         if (!OperatingSystem.IsLinux()) Skip = "the display check reads DISPLAY and WAYLAND_DISPLAY, which only Linux uses";
     }
 }
+
+/// <summary>A test of the host's own look at the X display: it needs Linux and the X11 library the window opens through.</summary>
+public sealed class X11TheoryAttribute : TheoryAttribute
+{
+    public X11TheoryAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "the window reaches the display through X11 on Linux only";
+        else if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out _)) Skip = "no X11 library (libX11.so.6) on this machine";
+    }
+}
