@@ -22,7 +22,15 @@ public static class WindowRunner
         var flags = ConfigFlags.ResizableWindow;
         if (!options.NoMsaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, Title);
+        using (var display = DisplayCheck.HoldXDisplay(out string? why))
+        {
+            if (display is null)
+            {
+                console.WriteLine($"error: {why}; {DisplayCheck.Advice}");
+                return DesktopHost.ExitNoDisplay;
+            }
+            Raylib.InitWindow(options.Width, options.Height, Title);
+        }
         if (!Raylib.IsWindowReady())
         {
             console.WriteLine($"error: the window could not be opened (no usable OpenGL 3.3 display); {DisplayCheck.Advice}");

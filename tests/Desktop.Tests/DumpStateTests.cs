@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Frostling.Engine;
 using Frostling.Game.Platform;
@@ -118,7 +117,7 @@ public class DumpStateTests
     /// The real build in a window on a display of the test's own, ended by closing the window (as a
     /// window manager's close button does), by <c>--max-seconds</c>, or by the replay's quit.
     /// </summary>
-    [XvfbTheory]
+    [VirtualScreenTheory]
     [InlineData("the window is closed")]
     [InlineData("--max-seconds runs out")]
     [InlineData("the replay quits")]
@@ -135,22 +134,10 @@ public class DumpStateTests
         if (how == "--max-seconds runs out") args.AddRange(["--max-seconds", "0.5"]);
         if (how == "the replay quits") args.AddRange(["--replay", dir.File("replay.txt", "wait 0.3\nquit\n")]);
 
-        using var display = XvfbDisplay.Start();
-        using var game = RealBuild.Start(args, env =>
-        {
-            env["DISPLAY"] = display.Name;
-            env.Remove("WAYLAND_DISPLAY");
-        });
-        if (how == "the window is closed")
-        {
-            var waited = Stopwatch.StartNew();
-            while (!display.CloseWindow(WindowRunner.Title))
-            {
-                if (game.HasExited || waited.Elapsed > XvfbDisplay.HangLimit) Assert.Fail($"no window appeared: {game.Output}");
-                Thread.Sleep(50);
-            }
-        }
-        int? exit = game.WaitForExit(XvfbDisplay.HangLimit);
+        using var screen = new VirtualScreen();
+        using var game = RealBuild.Start(args, screen.Use);
+        if (how == "the window is closed") game.WaitFor(() => screen.CloseWindow(WindowRunner.Title), "the game's window, to close it");
+        int? exit = game.WaitForExit(RealBuild.HangLimit);
 
         Assert.True(exit == DesktopHost.ExitOk, $"{how}: exit {exit?.ToString() ?? "none, the game did not end"}\n{game.Output}");
         using var json = JsonDocument.Parse(File.ReadAllBytes(dumpFile));

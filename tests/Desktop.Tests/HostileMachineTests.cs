@@ -13,9 +13,6 @@ public partial class HostileMachineTests
     /// <summary>Two clicks on the test scene's button, each counted into the preference "Clicks": one about frame 45, one about frame 135.</summary>
     private const string TwoClicks = "wait 0.5\nclick Canvas/Play\nwait 1\nclick Canvas/Play\nwait 0.2\nquit\n";
 
-    /// <summary>The longest wait for a program to get going; only a hang comes near it.</summary>
-    private static readonly TimeSpan HangLimit = TimeSpan.FromMinutes(2);
-
     private static void SaveClicks(string data, int clicks)
     {
         var store = PreferenceStore.Open(data, new EngineLog());
@@ -215,13 +212,7 @@ public partial class HostileMachineTests
 
         // Without --max-seconds or a replay, a headless game runs until it is stopped.
         using var first = RealBuild.Start(game);
-        var deadline = DateTime.UtcNow + HangLimit;
-        while (!(File.Exists(log) && File.ReadAllText(log).Contains("seed ")))
-        {
-            Assert.False(first.HasExited, $"the first game ended: {first.Output}");
-            Assert.True(DateTime.UtcNow < deadline, "the first game did not get going");
-            Thread.Sleep(50);
-        }
+        first.WaitFor(() => File.Exists(log) && File.ReadAllText(log).Contains("seed "), "the first game getting going");
 
         var second = RealBuild.Run([.. game, "--max-seconds", "0.5"], window: false);
 
@@ -232,7 +223,7 @@ public partial class HostileMachineTests
 
         // SIGKILL: the game gets no chance to let go of anything; the system does it.
         first.Process.Kill();
-        Assert.NotNull(first.WaitForExit(HangLimit));
+        Assert.NotNull(first.WaitForExit(RealBuild.HangLimit));
         Assert.True(File.Exists(Path.Combine(data, DataFolderLock.FileName)), "the lock file stays behind, as it should");
 
         var third = RealBuild.Run([.. game, "--max-seconds", "0.5"], window: false);

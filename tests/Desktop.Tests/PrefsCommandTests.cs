@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Frostling.Engine;
 
 namespace Frostling.Desktop.Tests;
@@ -188,12 +187,7 @@ public class PrefsCommandTests
         {
             // The game claims the folder before it opens its log there.
             string log = Path.Combine(data, HostLog.FileName);
-            var waited = Stopwatch.StartNew();
-            while (!File.Exists(log))
-            {
-                if (game.HasExited || waited.Elapsed > XvfbDisplay.HangLimit) Assert.Fail($"the game did not start: {game.Output}");
-                Thread.Sleep(20);
-            }
+            game.WaitFor(() => File.Exists(log), "the game's log file");
 
             foreach (var args in new[] { new[] { "list" }, ["get", "Coins"], ["set", "Coins", "9"], ["delete", "Coins"] })
             {

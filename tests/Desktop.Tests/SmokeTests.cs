@@ -145,6 +145,42 @@ public class SmokeTests
             result.Output.Trim());
     }
 
+    /// <summary>
+    /// A display set in the environment that the window still cannot open on: one line and exit 2, as
+    /// without any display, never a crash; nothing is started.
+    /// </summary>
+    [X11Theory]
+    [InlineData("DISPLAY names a display no X server answers on")]
+    [InlineData("only WAYLAND_DISPLAY is set")]
+    public void A_display_the_window_cannot_open_on_is_one_line_and_not_a_crash(string how)
+    {
+        using var dir = new TempFolder();
+        // A display named by the path of its socket, in the test's own folder: no server listens there.
+        string display = dir.Combine("no-server") + ":0";
+        bool wayland = how == "only WAYLAND_DISPLAY is set";
+        string data = dir.Combine("data");
+        var result = RealBuild.Run(["--data-dir", data, "--max-seconds", "1"], window: false, env =>
+        {
+            if (wayland)
+            {
+                env.Remove("DISPLAY");
+                env["WAYLAND_DISPLAY"] = "wayland-frostling-test";
+            }
+            else
+            {
+                env["DISPLAY"] = display;
+                env.Remove("WAYLAND_DISPLAY");
+            }
+        });
+
+        string why = wayland
+            ? "the window needs an X display and DISPLAY is not set (a Wayland desktop gives one through XWayland)"
+            : $"the X display {display} cannot be opened (no X server answers there, or it refused this program)";
+        Assert.True(result.ExitCode == DesktopHost.ExitNoDisplay, $"{how}: exit {result.ExitCode}\n{result.Output}");
+        Assert.Equal($"error: {why}; run with --headless to play without a window, or under xvfb-run", result.Output.Trim());
+        Assert.False(Directory.Exists(data), "nothing was started");
+    }
+
     [Fact]
     public void A_bad_replay_line_stops_the_real_build_before_anything_starts()
     {

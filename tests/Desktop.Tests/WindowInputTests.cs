@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Frostling.Desktop.Rendering;
 
 namespace Frostling.Desktop.Tests;
@@ -26,19 +25,32 @@ public class WindowInputTests
         using var screen = new VirtualScreen();
         using var dir = new TempFolder();
         string data = dir.Combine("data");
-        using var game = RealBuild.Start(["--data-dir", data], env =>
+        using var game = RealBuild.Start(["--data-dir", data], screen.Use);
+        string log = Path.Combine(data, HostLog.FileName);
+        string? window = null;
+        // Everything the game wrote in its log, and on a time-out what its window showed, saved beside the tests.
+        string Failure()
         {
-            env["DISPLAY"] = screen.Display;
-            env.Remove("WAYLAND_DISPLAY");
-        });
-        string window = WaitFor(() => screen.FindWindow("Frostling"), 120, "the game's window", game, data);
-        var (wx, wy, ww, wh) = screen.Geometry(window);
-        Picture Look() => screen.Grab(wx, wy, ww, wh);
-        (int, int) At((int X, int Y) p) => (p.X * ww / 1080, p.Y * wh / 1920);
+            string shot = "";
+            if (window is not null && !game.HasExited)
+            {
+                var picture = Look();
+                shot = Path.Combine(AppContext.BaseDirectory, "window-input-failure.png");
+                PngWriter.Write(shot, picture.Width, picture.Height, picture.Rgba);
+                shot = $"\nthe window is in {shot}";
+            }
+            return $"{shot}\nlog:\n{ReadShared(log)}";
+        }
+        void WaitFor(Func<bool> condition, string what) => game.WaitFor(condition, what, Failure);
+
+        WaitFor(() => (window = screen.FindWindow(WindowRunner.Title)) is not null, "the game's window");
+        // Read where the window is with each look: it is centred on the screen only after it appears.
+        Picture Look() => screen.GrabWindow(window!);
 
         Settings SettingsShown()
         {
             var picture = Look();
+            int ww = picture.Width, wh = picture.Height;
             int n = FirstToggle.Size * ww / 1080, x0 = FirstToggle.X * ww / 1080, y0 = FirstToggle.Y * wh / 1920, pink = 0;
             for (int y = y0; y < y0 + n; y++)
             {
@@ -55,6 +67,7 @@ public class WindowInputTests
         bool ExitPanelShown()
         {
             var picture = Look();
+            int ww = picture.Width, wh = picture.Height;
             int x0 = ExitCardCorner.X * ww / 1080, y0 = ExitCardCorner.Y * wh / 1920, w = ExitCardCorner.W * ww / 1080, h = ExitCardCorner.H * wh / 1920, white = 0;
             for (int y = y0; y < y0 + h; y++)
             {
@@ -71,6 +84,7 @@ public class WindowInputTests
         bool FrameMeterShown()
         {
             var picture = Look();
+            int ww = picture.Width, wh = picture.Height;
             int x0 = FrameMeter.X * ww / 1080, y0 = FrameMeter.Y * wh / 1920, w = FrameMeter.W * ww / 1080, h = FrameMeter.H * wh / 1920, ink = 0;
             for (int y = y0; y < y0 + h; y++)
             {
@@ -82,60 +96,33 @@ public class WindowInputTests
             return ink > 20;
         }
 
+        // Where a place on the canvas is in the window, as xdotool moves the mouse relative to the window.
         void Click((int X, int Y) p)
         {
-            var (x, y) = At(p);
-            screen.XdoTool("mousemove", "--window", window, x.ToString(), y.ToString(), "click", "1");
+            var (_, _, ww, wh) = screen.Geometry(window!);
+            int x = p.X * ww / 1080, y = p.Y * wh / 1920;
+            screen.XdoTool("mousemove", "--window", window!, x.ToString(), y.ToString(), "click", "1");
         }
 
-        string log = Path.Combine(data, HostLog.FileName);
-        WaitFor(() => ReadShared(log).Contains("'Gameplay' loaded") && FrameMeterShown() && SettingsShown() == Settings.Closed ? "" : null, 180,
-            "the level running, with the settings closed", game, data, Look);
+        WaitFor(() => ReadShared(log).Contains("'Gameplay' loaded") && FrameMeterShown() && SettingsShown() == Settings.Closed, "the level running, with the settings closed");
 
         for (int i = 1; i <= 10; i++)
         {
             Click(Gear);
             var expected = i % 2 == 1 ? Settings.Open : Settings.Closed;
-            WaitFor(() => SettingsShown() == expected ? "" : null, 60, $"the settings {expected.ToString().ToLowerInvariant()} after instant click {i} on the gear", game, data, Look);
+            WaitFor(() => SettingsShown() == expected, $"the settings {expected.ToString().ToLowerInvariant()} after instant click {i} on the gear");
         }
 
         screen.XdoTool("key", "Escape");
-        WaitFor(() => ExitPanelShown() ? "" : null, 60, "the exit panel after an instant Escape", game, data, Look);
+        WaitFor(ExitPanelShown, "the exit panel after an instant Escape");
 
         // The panel's QUIT, clicked instantly too, ends the game as it should end.
         Click(Quit);
-        var result = game.WaitForExit(120);
+        var result = game.WaitForExit();
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}");
         Assert.Contains("input: every click and key the system delivers is heard", ReadShared(log));
         var errors = ReadShared(log).Split('\n').Where(l => l.Contains("error", StringComparison.OrdinalIgnoreCase)).ToList();
         Assert.True(errors.Count == 0, "error lines in the log:\n" + string.Join('\n', errors));
-    }
-
-    /// <summary>
-    /// Polls <paramref name="probe"/> until it gives a value; on time-out (or when the game ends first)
-    /// fails with the game's log, and saves what the window showed to a picture beside the tests.
-    /// </summary>
-    private static string WaitFor(Func<string?> probe, int timeoutSeconds, string what, RealBuild.Running game, string data, Func<Picture>? look = null)
-    {
-        var clock = Stopwatch.StartNew();
-        while (true)
-        {
-            if (probe() is { } value) return value;
-            if (game.HasExited || clock.Elapsed.TotalSeconds > timeoutSeconds)
-            {
-                string shot = "";
-                if (look is not null)
-                {
-                    var picture = look();
-                    shot = Path.Combine(AppContext.BaseDirectory, "window-input-failure.png");
-                    PngWriter.Write(shot, picture.Width, picture.Height, picture.Rgba);
-                    shot = $" (the window is in {shot})";
-                }
-                string reason = game.HasExited ? "the game ended first" : $"not within {timeoutSeconds} s";
-                Assert.Fail($"{what}: {reason}{shot}\nlog:\n{ReadShared(Path.Combine(data, HostLog.FileName))}");
-            }
-            Thread.Sleep(100);
-        }
     }
 
     private static string ReadShared(string path)
