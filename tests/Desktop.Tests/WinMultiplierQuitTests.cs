@@ -40,11 +40,9 @@ public class WinMultiplierQuitTests
         string replay = dir.File("replay.txt", ToThePanel + "screenshot at-panel.png\nwait 600\n");
         using (var game = RealBuild.Start(["--headless", "--scene", "Gameplay", "--data-dir", data, "--seed", "1", "--replay", replay]))
         {
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            while (!game.Output.Contains("at-panel.png", StringComparison.Ordinal) && !game.HasExited && watch.Elapsed < TimeSpan.FromSeconds(90)) Thread.Sleep(50);
-            Assert.False(game.HasExited, game.Output);
+            game.WaitFor(() => game.Output.Contains("at-panel.png", StringComparison.Ordinal), "the win multiplier on screen");
             using (var kill = System.Diagnostics.Process.Start("kill", ["-INT", game.Process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
-            var ended = game.WaitForExit(60);
+            var ended = game.WaitForExit();
             Assert.True(ended.ExitCode == 0, $"exit {ended.ExitCode}\n{ended.Output}");
         }
         Assert.Equal(taken, PreferenceStore.Open(data, new EngineLog()).GetInt("Coins", 100));
