@@ -160,26 +160,9 @@ public class UnlockPanelTests : GameStateTest
     public void Level_1_through_the_win_multiplier_ad_and_the_unlock_panel_skip_reaches_the_office_with_five_times_the_money()
     {
         using var host = GameManagerScene.Host();
-        var shipped = AdSettingsFile.Read(AdSettingsFile.PathIn(GameManagerScene.AssetsFolder)).Settings!;
-        AdBuildSettings.Current = shipped.Build;
-        AdMediation.Provider = new HouseMediationSdk(host.Runtime, shipped.Mediation, HouseAdMode.Fill);
-        SecondaryAdNetwork.Provider = new HouseSecondaryAdNetwork(host.Runtime, shipped.Secondary, HouseAdMode.Off);
-        GameManagerScene.Boot(host);
+        var (earned, before) = Rewards.HouseAdLevelOne.PlayToTheFiveTimesClaim(host);
         var gm = GameManagerScene.Manager;
         var prefs = host.Runtime.Preferences;
-        host.Drag(0.5f, 0.6f, 0.52f, 0.6f, 0.1f);
-        host.StepUntil(() => gm.ui_winMultiplier.ActiveSelf, 60f);
-        host.Step();
-        var win = gm.ui_winMultiplier.GetComponent<WinMultiplier>()!;
-        int earned = SnakeController.m_cash, before = prefs.GetInt(PrefKeys.Coins);
-        Assert.True(earned > 1 && GameConstants.isRewardedAdReady, $"earned {earned}, rewarded ad ready {GameConstants.isRewardedAdReady}");
-        host.StepUntil(() => win._imgPos.AnchoredPosition.X is > -50f and < 40f && win.multiplyVal == 5, 5f);
-        host.Step();
-
-        GameManagerScene.Tap(host, "HUD/WinMultiplier/Card/Claim");
-        host.StepUntil(() => host.Scenes.FindObjectOfType<HouseFullScreenAd>() is not null, 1f);
-        host.StepUntil(() => win.once, shipped.Mediation[HouseAdFormat.Rewarded].Countdown + 2f);
-        GameManagerScene.Tap(host, "House Ad/Close");
         host.StepUntil(() => gm.ui_unlockShape.ActiveSelf, 3f);
         var panel = Unlock(host);
         Assert.Equal("Render_00", panel.renderImage.Sprite!.Name);

@@ -350,26 +350,9 @@ public class WinMultiplierTests : GameStateTest
     public void Level_1_through_the_win_multiplier_on_the_house_rewarded_ad_pays_five_times_the_levels_money()
     {
         using var host = GameManagerScene.Host();
-        var shipped = AdSettingsFile.Read(AdSettingsFile.PathIn(GameManagerScene.AssetsFolder)).Settings!;
-        AdBuildSettings.Current = shipped.Build;
-        AdMediation.Provider = new HouseMediationSdk(host.Runtime, shipped.Mediation, HouseAdMode.Fill);
-        SecondaryAdNetwork.Provider = new HouseSecondaryAdNetwork(host.Runtime, shipped.Secondary, HouseAdMode.Off);
-        GameManagerScene.Boot(host);
+        var (earned, before) = HouseAdLevelOne.PlayToTheFiveTimesClaim(host);
         var gm = GameManagerScene.Manager;
         var prefs = host.Runtime.Preferences;
-        host.Drag(0.5f, 0.6f, 0.52f, 0.6f, 0.1f);
-        host.StepUntil(() => gm.ui_winMultiplier.ActiveSelf, 60f);
-        host.Step();
-        var panel = gm.ui_winMultiplier.GetComponent<WinMultiplier>()!;
-        int earned = SnakeController.m_cash, before = prefs.GetInt(PrefKeys.Coins);
-        Assert.True(earned > 1 && GameConstants.isRewardedAdReady, $"earned {earned}, rewarded ad ready {GameConstants.isRewardedAdReady}");
-        host.StepUntil(() => panel._imgPos.AnchoredPosition.X is > -50f and < 40f && panel.multiplyVal == 5, 5f);
-        host.Step();
-
-        GameManagerScene.Tap(host, Claim);
-        host.StepUntil(() => host.Scenes.FindObjectOfType<HouseFullScreenAd>() is not null, 1f);
-        host.StepUntil(() => panel.once, shipped.Mediation[HouseAdFormat.Rewarded].Countdown + 2f);
-        GameManagerScene.Tap(host, "House Ad/Close");
         host.StepUntil(() => gm.ui_unlockShape.ActiveSelf, 3f);
 
         Assert.Equal(before + 5 * earned, prefs.GetInt(PrefKeys.Coins));
