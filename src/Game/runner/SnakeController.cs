@@ -1230,7 +1230,8 @@ public class SnakeController : Component
     /// <summary>
     /// Replaces the starting donut held on the hand (child 0) with a fresh copy of
     /// <see cref="changePrefab"/> in the same place, with the same tag. Nothing happens when the hand
-    /// holds none.
+    /// holds none. The old one leaves the hand at once, switched off, so the hand never holds two
+    /// (it is destroyed at the end of the frame).
     /// </summary>
     private void RenewStartingDonut()
     {
@@ -1242,6 +1243,8 @@ public class SnakeController : Component
         t.LocalRotation = old.LocalRotation;
         t.SetAsFirstSibling();
         copy.Tag = old.SceneObject.Tag;
+        old.SceneObject.SetActive(false);
+        old.SetParent(null, keepWorldPlacement: true);
         Destroy(old.SceneObject);
     }
 
