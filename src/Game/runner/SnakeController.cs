@@ -179,9 +179,18 @@ public class SnakeController : Component
     /// <summary>Template of one multiplier block at the finish.</summary>
     public SceneObject? multiplyPref;
 
-    /// <summary>The donut template that replaces the pickups (and single pieces).</summary>
+    /// <summary>
+    /// The donut template that replaces the pickups (and single pieces): the one of the chosen shape
+    /// from the first shape change on, the scene's own until then.
+    /// </summary>
     [Required]
     public SceneObject changePrefab = null!;
+
+    /// <summary>
+    /// The donut templates by shape code. <see cref="ChangeShape"/> makes the one of the stored code
+    /// <see cref="changePrefab"/>; a scene that lists none keeps its one template for every shape.
+    /// </summary>
+    public SceneObject[] shapePrefab = Array.Empty<SceneObject>();
 
     /// <summary>Entry 0 is given to pieces made by <see cref="ReplaceObject"/>.</summary>
     public Material[] donutMaterial = Array.Empty<Material>();
@@ -756,7 +765,12 @@ public class SnakeController : Component
         var steering = GetComponent<DragSteering>();
         if (steering is not null) steering.Enabled = true;
         Transform.Translate(new Vector3(0f, 0f, 4f));
-        if (!HasStartingDonut()) PlaceStartingDonut();
+        if (!HasStartingDonut())
+        {
+            // The game manager's template is the classic donut; the new one takes the chosen shape.
+            PlaceStartingDonut();
+            RenewStartingDonut();
+        }
         yield return Wait.Seconds(1f);
         GameConstants.IsPlayerMoving = true;
         var collider = GetComponent<Collider>();
@@ -1174,19 +1188,24 @@ public class SnakeController : Component
 
     // ------------------------------------------------------------ shapes and hands
 
-    /// <summary>Replaces the pickups still lying on the track with copies of <see cref="changePrefab"/> (at the end of this frame).</summary>
+    /// <summary>
+    /// Takes the template of the shape stored under "Shape" (5, the classic donut, when none is
+    /// stored) as <see cref="changePrefab"/> and replaces the pickups still lying on the track with
+    /// copies of it (at the end of this frame).
+    /// </summary>
     public void ChangeShape()
     {
-        // The one template stands for every shape for now, so the stored shape chooses nothing yet;
-        // it is read all the same, so that a damaged value is told of.
-        _ = StoredItemCode(PrefKeys.Shape);
+        int code = StoredItemCode(PrefKeys.Shape);
+        if (code < shapePrefab.Length && shapePrefab[code] is { } template) changePrefab = template;
         StartRoutine(nameof(ReplaceAllDonuts));
     }
 
     /// <summary>
     /// Waits for the end of the frame, then swaps every pickup of <see cref="donuts"/> still lying on
     /// the track (live, active, not in the chain) for a fresh copy in its place. The copy keeps what
-    /// the level gave the pickup: its tag and its swing across the track, if it has one.
+    /// the level gave the pickup: its tag and its swing across the track, if it has one. Before the
+    /// run has begun the starting donut on the hand is swapped as well: it is the first donut of the
+    /// chosen shape the player sees (once the run goes it is carried, and keeps its look).
     /// </summary>
     public IEnumerator<Wait> ReplaceAllDonuts()
     {
@@ -1205,6 +1224,28 @@ public class SnakeController : Component
             Destroy(old);
             donuts[i] = copy;
         }
+        if (!GameConstants.LevelStarted) RenewStartingDonut();
+    }
+
+    /// <summary>
+    /// Replaces the starting donut held on the hand (child 0) with a fresh copy of
+    /// <see cref="changePrefab"/> in the same place, with the same tag. Nothing happens when the hand
+    /// holds none. The old one leaves the hand at once, switched off, so the hand never holds two
+    /// (it is destroyed at the end of the frame).
+    /// </summary>
+    private void RenewStartingDonut()
+    {
+        if (!HasStartingDonut()) return;
+        var old = Transform.GetChild(0);
+        var copy = Instantiate(changePrefab, Transform);
+        var t = copy.Transform;
+        t.LocalPosition = old.LocalPosition;
+        t.LocalRotation = old.LocalRotation;
+        t.SetAsFirstSibling();
+        copy.Tag = old.SceneObject.Tag;
+        old.SceneObject.SetActive(false);
+        old.SetParent(null, keepWorldPlacement: true);
+        Destroy(old.SceneObject);
     }
 
     /// <summary>Shows the hand stored under "Hand" (5, the hand every player owns, when none is stored).</summary>

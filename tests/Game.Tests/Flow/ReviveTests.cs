@@ -1,4 +1,5 @@
 using Frostling.Engine;
+using Frostling.Engine.Library;
 using Frostling.Engine.Testing;
 using Frostling.Game.Flow;
 using Frostling.Game.Platform;
@@ -164,13 +165,13 @@ public class ReviveTests : GameStateTest
         Assert.False(gm.ui_levelFail.ActiveSelf);
     }
 
-    /// <summary>The revive puts a starting donut back on the hand when it has lost its own, and never a second one.</summary>
+    /// <summary>The revive puts a starting donut of the chosen shape back on the hand when it has lost its own, and never a second one.</summary>
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void The_revive_puts_a_starting_donut_back_on_the_hand_only_when_it_has_none(bool lostIt)
     {
-        using var rig = AdsRig.Gameplay(level: 4);
+        using var rig = AdsRig.Gameplay(level: 4, script: r => r.Host.Runtime.Preferences.SetInt(PrefKeys.Shape, 4));
         var host = rig.Host;
         var gm = GameManagerScene.Manager;
         var hand = gm.Snake.Transform;
@@ -190,8 +191,10 @@ public class ReviveTests : GameStateTest
         Assert.False(GameConstants.IsPlayerMoving);
         host.StepSeconds(1.05f);
 
-        Assert.Contains(SnakeController.StartingDonutMark, hand.GetChild(0).SceneObject.Name);
+        var held = hand.GetChild(0).SceneObject;
+        Assert.Contains(SnakeController.StartingDonutMark, held.Name);
         Assert.Equal(1, Enumerable.Range(0, hand.ChildCount).Count(i => hand.GetChild(i).SceneObject.Name.Contains(SnakeController.StartingDonutMark, StringComparison.Ordinal)));
+        Assert.Same(host.Runtime.Assets.Get<Mesh>(BuiltinAssets.Meshes.Shape(4)), held.Transform.GetChild(0).SceneObject.GetComponent<MeshRenderer>()!.Mesh);
         Assert.True(GameConstants.IsPlayerMoving);
         Assert.False(GameConstants.revive);
     }

@@ -1,4 +1,5 @@
 using Frostling.Engine;
+using Frostling.Engine.Library;
 using Frostling.Engine.Testing;
 using Frostling.Game.Flow;
 using Frostling.Game.Platform;
@@ -319,6 +320,9 @@ public class UnlockPanelTests : GameStateTest
         int shown = hand == 1 ? code : 5;
         for (int i = 0; i < snake.handPrefab.Length; i++)
             Assert.Equal(i == shown, snake.handPrefab[i].ActiveSelf);
+        var ring = host.Runtime.Assets.Get<Mesh>(BuiltinAssets.Meshes.Shape(hand == 1 ? 5 : code));
+        Assert.NotEmpty(snake.donuts);
+        Assert.All(snake.donuts, d => Assert.Same(ring, d.Transform.GetChild(0).SceneObject.GetComponent<MeshRenderer>()!.Mesh));
     }
 }
 

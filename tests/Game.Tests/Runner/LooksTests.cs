@@ -55,6 +55,64 @@ public class LooksTests : RunnerTest
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void A_piece_of_every_shape_bakes_and_glazes_in_its_own_ring(int code)
+    {
+        var rig = StartRig();
+        rig.Runtime.Preferences.SetInt(PrefKeys.Shape, code);
+        rig.Chain.ChangeShape();
+        rig.Host.Step();
+        rig.StartRun();
+        rig.Motion.playerSpeed = 0f;
+        var piece = rig.Chain.donuts[0];
+        rig.Chain.GrowSnake(piece);
+        piece.Tag = SceneObject.DefaultTag;
+        rig.Steps(2);
+        var ring = rig.Runtime.Assets.Get<Mesh>(BuiltinAssets.Meshes.Shape(code));
+        var raw = piece.Transform.GetChild(0).SceneObject.GetComponent<MeshRenderer>()!;
+        var finished = piece.Transform.GetChild(1).SceneObject.GetComponent<MeshRenderer>()!;
+        Assert.Same(ring, raw.Mesh);
+        Assert.True(raw.Enabled);
+
+        var gate = TriggerOver(piece, "BakeGate");
+        Assert.True(piece.GetComponent<SnakeBody>()!.JustTemp);
+        Assert.False(raw.Enabled);
+        Assert.True(finished.Enabled);
+        Assert.Same(ring, finished.Mesh);
+        Assert.Equal(BuiltinAssets.Materials.DonutBaked, finished.SharedMaterial!.Name);
+        rig.Runtime.Destroy(gate);
+
+        var glaze = TriggerOver(piece, "Glaze", g =>
+        {
+            var changer = g.AddComponent<ColorChanger>();
+            changer._colorIndex = 3;
+            changer.Israndom = false;
+        });
+        Assert.Equal(BuiltinAssets.Materials.Glaze(3), finished.SharedMaterial!.Name);
+        Assert.True(finished.Enabled);
+        Assert.Same(ring, finished.Mesh);
+    }
+
+    /// <summary>A track trigger tagged <paramref name="tag"/> put over the piece; runs until the contact has begun.</summary>
+    private SceneObject TriggerOver(SceneObject piece, string tag, Action<SceneObject>? fit = null)
+    {
+        var obj = Rig.Runtime.CreateObject(tag + " object");
+        obj.Tag = tag;
+        var box = obj.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new System.Numerics.Vector3(1.5f);
+        fit?.Invoke(obj);
+        obj.Transform.Position = piece.Transform.Position;
+        Rig.Steps(2);
+        return obj;
+    }
+
+    [Theory]
     [InlineData(null, 5)]
     [InlineData(0, 0)]
     [InlineData(3, 3)]
