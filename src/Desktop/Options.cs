@@ -18,6 +18,9 @@ public sealed class Options
     public bool Stats { get; private set; }
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
+
+    /// <summary>Whether <c>--size</c> was given: then the window opens at that size, not where the last run left it.</summary>
+    public bool SizeGiven { get; private set; }
     public string? AssetsDir { get; private set; }
     public string? FontFile { get; private set; }
     public bool NoMsaa { get; private set; }
@@ -91,6 +94,7 @@ public sealed class Options
                         throw new ArgumentException($"--size expects WxH, each side a whole number of pixels from {MinSide} to {MaxSide}, got '{v}'");
                     o.Width = w;
                     o.Height = h;
+                    o.SizeGiven = true;
                     break;
                 }
                 case "-h":
