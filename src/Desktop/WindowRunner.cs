@@ -141,7 +141,10 @@ public static class WindowRunner
             // pause: alt-tabbing to another window is not leaving the app. A replay plays on
             // whatever has the focus, so it goes the same way every time.
             bool focused = replay is not null || Raylib.IsWindowFocused();
-            if (!pause.Update(Raylib.IsWindowMinimized(), focused))
+            bool wasWaiting = pause.Unfocused;
+            bool runs = pause.Update(Raylib.IsWindowMinimized(), focused);
+            if (pause.Unfocused != wasWaiting) runtime.Log.Debug(pause.Unfocused ? "window: the focus is elsewhere; the game waits" : "window: the focus is back; the game goes on");
+            if (!runs)
             {
                 overlays.ShowPaused(pause.Unfocused);
                 Raylib.BeginDrawing();

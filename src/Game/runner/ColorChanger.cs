@@ -24,7 +24,10 @@ public class ColorChanger : Component
     public void ShowSign()
     {
         if (Israndom || _DiamondSprite is null || _colorIndex is < 1 or > 3) return;
-        _DiamondSprite.Color = GlazePalette.SignColor(Runtime, _colorIndex);
+        var color = GlazePalette.SignColor(Runtime, _colorIndex);
+        _DiamondSprite.Color = color;
+        // The gate's see-through pane, where it has one, in the same colour.
+        if (Transform.Find("Pane")?.SceneObject.GetComponent<SpriteRenderer>() is { } pane) pane.Color = color with { A = pane.Color.A };
     }
 
     protected override void OnTriggerEnter(Collider other)
