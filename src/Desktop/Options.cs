@@ -47,7 +47,7 @@ public sealed class Options
         "  --screenshot-every S    save a screenshot every S seconds of game time (0.01 to 604800; 0 none)",
         "  --screenshot-dir DIR    where automatic screenshots go (default .)",
         "  --stats                 print frame statistics at the end",
-        "  --size WxH              window size in pixels, each side 100 to 8192 (default 540x960)",
+        "  --size WxH              window size in pixels, each side 100 to 8192 (default 540x960, or as the last run left the window)",
         "  --max-seconds S         stop after S seconds of game time (up to 604800, a week; 0 no limit)",
         "  --assets DIR            the assets folder (default: found next to the program)",
         "  --font FILE             draw the UI with this TrueType / OpenType font",
