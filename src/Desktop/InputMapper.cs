@@ -26,7 +26,10 @@ namespace Frostling.Desktop;
 /// engine hears them in the order they happened. A press counts only on the canvas (not on the
 /// letterbox); once pressed, the pointer is followed anywhere until it is released. Moves while the
 /// pointer is up do not matter to the engine and are dropped. Keys are passed on by their
-/// <see cref="KeyMap"/> names, and the keys held drive the "Horizontal" and "Vertical" axes.
+/// <see cref="KeyMap"/> names (the engine's input turns the held ones into the "Horizontal" and
+/// "Vertical" axes). A gamepad's state, read once a frame (<see cref="SetGamepad"/>), is passed on
+/// with the frame: its left stick as the two axes, its D-pad and A button as the keys
+/// "DpadLeft", "DpadRight", "DpadUp", "DpadDown" and "GamepadA", and its B button as the back key.
 /// </remarks>
 public sealed class InputMapper
 {
@@ -43,6 +46,13 @@ public sealed class InputMapper
     private readonly HashSet<KeyboardKey> _releasedThisFrame = new();
     private bool _pressing;
     private Vector2 _last;
+
+    // The gamepad as last read, and as the engine has heard it.
+    private Vector2 _stick;
+    private GamepadButtons _padHeld, _padFed;
+
+    /// <summary>A stick deflection smaller than this is the stick at rest (sticks rarely centre exactly).</summary>
+    public const float StickDeadZone = 0.25f;
 
     /// <summary>Whether a press that began on the canvas is being held, as the engine has heard so far.</summary>
     public bool Pressing => _pressing;
@@ -64,6 +74,16 @@ public sealed class InputMapper
 
     public void KeyReleased(KeyboardKey key) => _events.Add(new Event(Kind.KeyUp, default, key));
 
+    /// <summary>
+    /// The gamepad's state this frame: the left stick (x right, y up, each -1..1) and the buttons
+    /// held; none connected is the stick at rest and no buttons.
+    /// </summary>
+    public void SetGamepad(Vector2 stick, GamepadButtons held)
+    {
+        _stick = stick.Length() < StickDeadZone ? Vector2.Zero : Vector2.Clamp(stick, -Vector2.One, Vector2.One);
+        _padHeld = held;
+    }
+
     // ---------------------------------------------------------------- to the engine
 
     /// <summary>Hands the engine the events for its next frame; call it once before each engine frame.</summary>
@@ -83,9 +103,29 @@ public sealed class InputMapper
             _events.RemoveRange(0, _head);
             _head = 0;
         }
-        input.SetAxis(KeyMap.Horizontal, Axis(KeyMap.Left, KeyMap.Right));
-        input.SetAxis(KeyMap.Vertical, Axis(KeyMap.Down, KeyMap.Up));
+        input.SetAxis(KeyMap.Horizontal, _stick.X);
+        input.SetAxis(KeyMap.Vertical, _stick.Y);
+        FeedGamepadButtons(input);
     }
+
+    private void FeedGamepadButtons(InputState input)
+    {
+        if (_padHeld == _padFed) return;
+        foreach (var (button, name) in s_padNames)
+        {
+            bool now = (_padHeld & button) != 0, was = (_padFed & button) != 0;
+            if (now && !was) input.PressKey(name);
+            else if (was && !now) input.ReleaseKey(name);
+        }
+        _padFed = _padHeld;
+    }
+
+    private static readonly (GamepadButtons, string)[] s_padNames =
+    [
+        (GamepadButtons.DpadLeft, InputState.DpadLeft), (GamepadButtons.DpadRight, InputState.DpadRight),
+        (GamepadButtons.DpadUp, InputState.DpadUp), (GamepadButtons.DpadDown, InputState.DpadDown),
+        (GamepadButtons.A, InputState.GamepadA), (GamepadButtons.B, InputState.BackKey),
+    ];
 
     /// <summary>What the pointer did in the frame being fed.</summary>
     private struct FrameSoFar
@@ -152,18 +192,17 @@ public sealed class InputMapper
         frame.Moved = true;
         return true;
     }
+}
 
-    private float Axis(KeyboardKey[] negative, KeyboardKey[] positive)
-    {
-        float v = 0f;
-        if (AnyHeld(negative)) v -= 1f;
-        if (AnyHeld(positive)) v += 1f;
-        return v;
-    }
-
-    private bool AnyHeld(KeyboardKey[] keys)
-    {
-        foreach (var k in keys) if (_held.Contains(k)) return true;
-        return false;
-    }
+/// <summary>The gamepad buttons the game listens to.</summary>
+[Flags]
+public enum GamepadButtons
+{
+    None = 0,
+    DpadLeft = 1,
+    DpadRight = 2,
+    DpadUp = 4,
+    DpadDown = 8,
+    A = 16,
+    B = 32,
 }

@@ -7,22 +7,17 @@ namespace Frostling.Desktop;
 /// "A".."Z", the top-row digits "0".."9", the keypad's "Keypad0".."Keypad9"; then "Space", "Enter",
 /// "Escape" (the back key), "Backspace", "Tab", the arrows "LeftArrow", "RightArrow", "UpArrow",
 /// "DownArrow", the modifiers "LeftShift", "RightShift", "LeftControl", "RightControl", "LeftAlt",
-/// "RightAlt", and "F1".."F12". Names compare without regard to case.
+/// "RightAlt", and "F1".."F12". Names compare without regard to case. The engine's input turns the
+/// held A/D and arrow keys into the "Horizontal" axis and W/S and the arrows into "Vertical".
 /// </summary>
 public static class KeyMap
 {
-    public const string Horizontal = "Horizontal";
-    public const string Vertical = "Vertical";
+    public const string Horizontal = Engine.InputState.HorizontalAxis;
+    public const string Vertical = Engine.InputState.VerticalAxis;
 
     public static readonly IReadOnlyList<(KeyboardKey Key, string Name)> Keys = Build();
 
     private static readonly HashSet<string> s_names = new(Keys.Select(k => k.Name), StringComparer.OrdinalIgnoreCase);
-
-    /// <summary>Keys that push the "Horizontal" axis to -1 and +1, and the "Vertical" axis to -1 and +1.</summary>
-    public static readonly KeyboardKey[] Left = [KeyboardKey.Left, KeyboardKey.A];
-    public static readonly KeyboardKey[] Right = [KeyboardKey.Right, KeyboardKey.D];
-    public static readonly KeyboardKey[] Down = [KeyboardKey.Down, KeyboardKey.S];
-    public static readonly KeyboardKey[] Up = [KeyboardKey.Up, KeyboardKey.W];
 
     public static bool IsKnown(string name) => s_names.Contains(name);
 

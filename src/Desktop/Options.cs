@@ -18,6 +18,9 @@ public sealed class Options
     public bool Stats { get; private set; }
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
+
+    /// <summary>Whether <c>--size</c> was given: then the window opens at that size, not where the last run left it.</summary>
+    public bool SizeGiven { get; private set; }
     public string? AssetsDir { get; private set; }
     public string? FontFile { get; private set; }
     public bool NoMsaa { get; private set; }
@@ -44,7 +47,7 @@ public sealed class Options
         "  --screenshot-every S    save a screenshot every S seconds of game time (0.01 to 604800; 0 none)",
         "  --screenshot-dir DIR    where automatic screenshots go (default .)",
         "  --stats                 print frame statistics at the end",
-        "  --size WxH              window size in pixels, each side 100 to 8192 (default 540x960)",
+        "  --size WxH              window size in pixels, each side 100 to 8192 (default 540x960, or as the last run left the window)",
         "  --max-seconds S         stop after S seconds of game time (up to 604800, a week; 0 no limit)",
         "  --assets DIR            the assets folder (default: found next to the program)",
         "  --font FILE             draw the UI with this TrueType / OpenType font",
@@ -91,6 +94,7 @@ public sealed class Options
                         throw new ArgumentException($"--size expects WxH, each side a whole number of pixels from {MinSide} to {MaxSide}, got '{v}'");
                     o.Width = w;
                     o.Height = h;
+                    o.SizeGiven = true;
                     break;
                 }
                 case "-h":

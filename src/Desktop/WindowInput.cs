@@ -42,12 +42,34 @@ internal sealed class WindowInput : IDisposable
     /// <summary>Call before feeding each engine frame: without the system's events, this reads the window's states.</summary>
     public void BeforeFrame()
     {
+        ReadGamepad(_mapper);
         if (_sampler is null || _device is null) return;
         _device.ReadKeyQueue();
         _sampler.Sample(_device, _mapper);
     }
 
     public void Dispose() => _hook?.Dispose();
+
+    /// <summary>The first gamepad's left stick and the buttons the game uses, read once a frame (GLFW polls gamepads; it has no events for them).</summary>
+    private static void ReadGamepad(InputMapper mapper)
+    {
+        const int pad = 0;
+        if (!Raylib.IsGamepadAvailable(pad))
+        {
+            mapper.SetGamepad(Vector2.Zero, GamepadButtons.None);
+            return;
+        }
+        // The stick's y grows downwards; the game's vertical axis grows upwards.
+        var stick = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+        var held = GamepadButtons.None;
+        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft)) held |= GamepadButtons.DpadLeft;
+        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight)) held |= GamepadButtons.DpadRight;
+        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp)) held |= GamepadButtons.DpadUp;
+        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown)) held |= GamepadButtons.DpadDown;
+        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown)) held |= GamepadButtons.A;
+        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceRight)) held |= GamepadButtons.B;
+        mapper.SetGamepad(stick, held);
+    }
 
     /// <summary>The window's mouse, touches and keys as Raylib reports them this frame.</summary>
     private sealed class RaylibDeviceInput : IDeviceInput

@@ -16,6 +16,9 @@ public static class WindowRunner
 {
     public const string Title = "Frostling";
 
+    /// <summary>The key that switches full screen on and off.</summary>
+    public const string FullScreenKey = "F11";
+
     public static int Run(Options options, TextWriter console, ContentLoader content, ReplayPlayer? replay, QuitSignal quit)
     {
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("FROSTLING_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.None);
@@ -40,7 +43,9 @@ public static class WindowRunner
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(120, 160);
-            return RunOpen(options, console, content, replay, quit);
+            var place = new WindowPlace(DataFolder.Resolve(options.DataDir));
+            if (!options.SizeGiven) place.Restore();
+            return RunOpen(options, console, content, replay, quit, place);
         }
         finally
         {
@@ -48,7 +53,7 @@ public static class WindowRunner
         }
     }
 
-    private static int RunOpen(Options options, TextWriter console, ContentLoader content, ReplayPlayer? replay, QuitSignal quit)
+    private static int RunOpen(Options options, TextWriter console, ContentLoader content, ReplayPlayer? replay, QuitSignal quit, WindowPlace place)
     {
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), options.Width, options.Height);
         FontAtlas? font = null;
@@ -81,7 +86,8 @@ public static class WindowRunner
             {
                 try
                 {
-                    Loop(options, session, replay, quit, target!, cue!);
+                    if (place.Problem is { } problem) session.Runtime.Log.Debug(problem);
+                    Loop(options, session, replay, quit, target!, cue!, place);
                     return DesktopHost.ExitOk;
                 }
                 catch (ReplayException e)
@@ -104,7 +110,7 @@ public static class WindowRunner
         }
     }
 
-    private static void Loop(Options options, HostSession session, ReplayPlayer? replay, QuitSignal quit, RaylibTarget target, HapticCue cue)
+    private static void Loop(Options options, HostSession session, ReplayPlayer? replay, QuitSignal quit, RaylibTarget target, HapticCue cue, WindowPlace place)
     {
         var runtime = session.Runtime;
         var mapper = new InputMapper();
@@ -119,7 +125,8 @@ public static class WindowRunner
         Raylib.SetTargetFPS(0);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         double frameStart = 0;
-        bool paused = false;
+        var pause = new WindowPause(runtime);
+        var overlays = new WindowOverlays(runtime);
         bool loaded = false;
         runtime.Scenes.SceneLoaded += _ => loaded = true;
 
@@ -129,22 +136,31 @@ public static class WindowRunner
             if (options.MaxSeconds > 0 && runtime.Time.TimeSinceStart >= options.MaxSeconds) break;
 
             // Minimised is the desktop's "in the background": the game hears it and stops, and hears
-            // the resume (which may bring the app-open ad) when the window is restored. Focus is not
-            // looked at: alt-tabbing to another window is not leaving the game.
-            bool minimized = Raylib.IsWindowMinimized();
-            if (minimized != paused)
+            // the resume (which may bring the app-open ad) when the window is restored. A window that
+            // only lost the focus stops the game under a "paused" overlay, but the game hears no
+            // pause: alt-tabbing to another window is not leaving the app. A replay plays on
+            // whatever has the focus, so it goes the same way every time.
+            bool focused = replay is not null || Raylib.IsWindowFocused();
+            bool wasWaiting = pause.Unfocused;
+            bool runs = pause.Update(Raylib.IsWindowMinimized(), focused);
+            if (pause.Unfocused != wasWaiting) runtime.Log.Debug(pause.Unfocused ? "window: the focus is elsewhere; the game waits" : "window: the focus is back; the game goes on");
+            if (!runs)
             {
-                paused = minimized;
-                runtime.SetPaused(paused);
-            }
-            if (paused)
-            {
+                overlays.ShowPaused(pause.Unfocused);
                 Raylib.BeginDrawing();
+                if (pause.Unfocused)
+                {
+                    var still = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), options.Width, options.Height);
+                    target.SetCanvas(still, Raylib.GetScreenHeight());
+                    collector.Draw(runtime, target);
+                }
                 Raylib.EndDrawing();
                 Raylib.WaitTime(0.05);
                 frameStart = clock.Elapsed.TotalSeconds;
                 continue;
             }
+            overlays.ShowPaused(false);
+            place.Track();
 
             int windowWidth = Raylib.GetScreenWidth(), windowHeight = Raylib.GetScreenHeight();
             var box = Letterbox.Fit(windowWidth, windowHeight, options.Width, options.Height);
@@ -163,12 +179,14 @@ public static class WindowRunner
             }
             session.UpdateNetwork();
             runtime.RunFrame(dt);
+            if (runtime.Input.GetKeyDown(FullScreenKey)) place.ToggleFullScreen(runtime.Log);
             stats?.EndUpdate();
 
             Raylib.BeginDrawing();
             target.SetCanvas(box, windowHeight);
             collector.Draw(runtime, target);
             cue.Draw(box);
+            overlays.DrawFocusRing(box);
             int due = (replay?.Screenshots.Count ?? 0) + (shots.Due(runtime) ? 1 : 0);
             if (due > 0)
             {
@@ -197,6 +215,7 @@ public static class WindowRunner
                 if (left > 0) Raylib.WaitTime(left);
             }
         }
+        place.Save(runtime.Log);
         session.Quit();
         if (stats is not null) runtime.Log.Info(stats.Report(runtime) + $"; {collector.MeshesDrawn} meshes drawn in the last frame, {collector.MeshesCulled} culled");
     }

@@ -246,4 +246,43 @@ public class InputMapperTests
         Assert.True(input.GetKeyUp("Escape"));
         Assert.False(input.GetKey("Escape"));
     }
+
+    [Theory]
+    [InlineData(0.1f, 0.1f, 0f, 0f)]      // resting in the dead zone
+    [InlineData(0.8f, 0f, 0.8f, 0f)]      // pushed right
+    [InlineData(-0.5f, 0.6f, -0.5f, 0.6f)] // up and left (the caller has turned the stick's y upwards)
+    public void A_gamepads_left_stick_drives_the_two_axes_beyond_its_dead_zone(float x, float y, float horizontal, float vertical)
+    {
+        var runtime = new EngineRuntime();
+        var mapper = new InputMapper();
+        mapper.SetGamepad(new Vector2(x, y), GamepadButtons.None);
+        mapper.Feed(Box, runtime.Input);
+        runtime.RunFrame(1f / 90f);
+        Assert.Equal(horizontal, runtime.Input.GetAxis("Horizontal"), 4);
+        Assert.Equal(vertical, runtime.Input.GetAxis("Vertical"), 4);
+    }
+
+    [Fact]
+    public void The_gamepads_D_pad_and_A_are_keys_of_their_own_and_B_is_the_back_key()
+    {
+        var runtime = new EngineRuntime();
+        var mapper = new InputMapper();
+        var input = runtime.Input;
+        void Frame(GamepadButtons held)
+        {
+            mapper.SetGamepad(Vector2.Zero, held);
+            mapper.Feed(Box, input);
+            runtime.RunFrame(1f / 90f);
+        }
+
+        Frame(GamepadButtons.DpadRight | GamepadButtons.A);
+        Assert.True(input.GetKeyDown("DpadRight") && input.GetKeyDown("GamepadA"));
+        Assert.Equal(1f, input.GetAxis("Horizontal"));
+        Frame(GamepadButtons.DpadRight);
+        Assert.False(input.GetKeyDown("DpadRight"));
+        Assert.True(input.GetKeyUp("GamepadA"));
+        Frame(GamepadButtons.B);
+        Assert.True(input.BackPressed);
+        Assert.Equal(0f, input.GetAxis("Horizontal"));
+    }
 }

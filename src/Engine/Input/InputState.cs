@@ -23,6 +23,21 @@ public sealed class InputState
 
     public const string BackKey = "Escape";
 
+    /// <summary>The sideways axis: -1 left … +1 right. Driven by A/D, the left and right arrows, the D-pad and a host's stick.</summary>
+    public const string HorizontalAxis = "Horizontal";
+
+    /// <summary>The forward axis: -1 back (down) … +1 forward (up). Driven by S/W, the down and up arrows, the D-pad and a host's stick.</summary>
+    public const string VerticalAxis = "Vertical";
+
+    /// <summary>The names of a gamepad's D-pad and face buttons as the host passes them on (its B button is the <see cref="BackKey"/>).</summary>
+    public const string DpadLeft = "DpadLeft", DpadRight = "DpadRight", DpadUp = "DpadUp", DpadDown = "DpadDown", GamepadA = "GamepadA";
+
+    // The held keys that push each axis to its ends.
+    private static readonly string[] s_left = ["A", "LeftArrow", DpadLeft];
+    private static readonly string[] s_right = ["D", "RightArrow", DpadRight];
+    private static readonly string[] s_down = ["S", "DownArrow", DpadDown];
+    private static readonly string[] s_up = ["W", "UpArrow", DpadUp];
+
     /// <summary>The pointer went down since the last frame.</summary>
     public bool PointerDown { get; private set; }
 
@@ -81,6 +96,7 @@ public sealed class InputState
         _held.Remove(name);
     }
 
+    /// <summary>Sets the host's own part of an axis (a gamepad's stick); the keys held add to it.</summary>
     public void SetAxis(string name, float value) => _axes[name] = Math.Clamp(value, -1f, 1f);
 
     // ---------------------------------------------------------------- game side
@@ -98,7 +114,27 @@ public sealed class InputState
     /// </summary>
     public bool TakeKeyDown(string name) => _pressed.Remove(name);
 
-    public float GetAxis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
+    /// <summary>
+    /// An axis from -1 to +1: what the host set for it (a gamepad's stick), plus, for
+    /// <see cref="HorizontalAxis"/> and <see cref="VerticalAxis"/>, the keys held that push it
+    /// (each end counts once however many of its keys are down), clamped.
+    /// </summary>
+    public float GetAxis(string name)
+    {
+        float v = _axes.TryGetValue(name, out var set) ? set : 0f;
+        if (string.Equals(name, HorizontalAxis, StringComparison.OrdinalIgnoreCase)) v += KeyAxis(s_left, s_right);
+        else if (string.Equals(name, VerticalAxis, StringComparison.OrdinalIgnoreCase)) v += KeyAxis(s_down, s_up);
+        return Math.Clamp(v, -1f, 1f);
+    }
+
+    private float KeyAxis(string[] negative, string[] positive) => (AnyHeld(positive) ? 1f : 0f) - (AnyHeld(negative) ? 1f : 0f);
+
+    private bool AnyHeld(string[] names)
+    {
+        if (_held.Count == 0) return false;
+        foreach (var n in names) if (_held.Contains(n)) return true;
+        return false;
+    }
 
     // ---------------------------------------------------------------- frame boundaries
 

@@ -192,6 +192,20 @@ public sealed class HeadlessHost : IDisposable
         _releaseAfterNextFrame.Add(name);
     }
 
+    /// <summary>The key goes down in the next frame and stays down until <see cref="ReleaseKey"/> (a held key drives its axis).</summary>
+    public void HoldKey(string name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (!Runtime.Input.GetKey(name)) Runtime.Input.PressKey(name);
+    }
+
+    /// <summary>A held key goes up in the next frame.</summary>
+    public void ReleaseKey(string name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (Runtime.Input.GetKey(name)) Runtime.Input.ReleaseKey(name);
+    }
+
     /// <summary>The back key (Escape), pressed for one frame.</summary>
     public void Back() => PressKey(InputState.BackKey);
 

@@ -95,15 +95,15 @@ public static class TransformTweens
     /// (0 to 1), and returns exactly to the start.
     /// </summary>
     public static Tween PunchScale(this Transform transform, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f)
-        => Start(transform, Tweens(transform).Punches.Rent().Set(transform, PunchChannel.Scale, punch, duration, vibrato, elasticity));
+        => Punch(transform, PunchChannel.Scale, punch, duration, vibrato, elasticity);
 
     /// <summary>Shakes the local rotation by up to <paramref name="punchDegrees"/> (Euler angles) and returns exactly to the start.</summary>
     public static Tween PunchRotation(this Transform transform, Vector3 punchDegrees, float duration, int vibrato = 10, float elasticity = 1f)
-        => Start(transform, Tweens(transform).Punches.Rent().Set(transform, PunchChannel.Rotation, punchDegrees, duration, vibrato, elasticity));
+        => Punch(transform, PunchChannel.Rotation, punchDegrees, duration, vibrato, elasticity);
 
     /// <summary>Shakes the local position by up to <paramref name="punch"/> and returns exactly to the start.</summary>
     public static Tween PunchPosition(this Transform transform, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f)
-        => Start(transform, Tweens(transform).Punches.Rent().Set(transform, PunchChannel.Position, punch, duration, vibrato, elasticity));
+        => Punch(transform, PunchChannel.Position, punch, duration, vibrato, elasticity);
 
     // ---------------------------------------------------------------- stopping
 
@@ -114,6 +114,12 @@ public static class TransformTweens
     public static bool IsTweening(this Transform transform) => transform.SceneObject.Runtime.Tweens.IsTweening(transform);
 
     private static TweenRunner Tweens(Transform transform) => transform.SceneObject.Runtime.Tweens;
+
+    private static Tween Punch(Transform transform, PunchChannel channel, Vector3 punch, float duration, int vibrato, float elasticity)
+    {
+        var tweens = Tweens(transform);
+        return tweens.ReducedMotion ? tweens.Still(transform) : tweens.AddPunch(tweens.Punches.Rent().Set(transform, channel, punch, duration, vibrato, elasticity));
+    }
 
     private static Tween Start(Transform transform, TweenCore tween) => Tweens(transform).Add(tween);
 }

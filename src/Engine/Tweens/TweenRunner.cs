@@ -38,6 +38,26 @@ public sealed class TweenRunner
 
     internal TweenRunner(EngineRuntime runtime) => _runtime = runtime;
 
+    /// <summary>
+    /// The player asked for less motion: punches (of scale, rotation and position) are not played,
+    /// each answered by an empty tween of no length on the same transform, so callers that keep,
+    /// chain or kill the handle work as before. Components with motion of their own (a camera
+    /// shake) read it too.
+    /// </summary>
+    public bool ReducedMotion { get; set; }
+
+    /// <summary>Punches played since the runtime started (those <see cref="ReducedMotion"/> held back are not counted).</summary>
+    public long PunchesStarted { get; private set; }
+
+    internal Tween AddPunch(PunchTween punch)
+    {
+        PunchesStarted++;
+        return Add(punch);
+    }
+
+    /// <summary>What stands for a punch while motion is reduced: a tween of no length on its target.</summary>
+    internal Tween Still(Transform target) => Add(_waits.Rent().Set(target, 0f));
+
     /// <summary>Tweens still to play or playing (delayed ones included, tweens inside sequences not counted).</summary>
     public int Count
     {

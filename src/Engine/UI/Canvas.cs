@@ -83,14 +83,18 @@ public sealed class Canvas : Component
 
     public bool IsScreenSpace => RenderMode == CanvasRenderMode.ScreenSpace;
 
-    /// <summary>Screen pixels per canvas unit (1 for world-space canvases).</summary>
+    /// <summary>Whether the player's UI scale (<see cref="UiSystem.UiScale"/>) enlarges this screen-space canvas.</summary>
+    public bool FollowsUiScale { get; set; } = true;
+
+    /// <summary>Screen pixels per canvas unit (1 for world-space canvases), the player's UI scale included.</summary>
     public float ScaleFactor
     {
         get
         {
             if (!IsScreenSpace) return 1f;
             var d = Runtime.Device;
-            return ComputeScaleFactor(d.ScreenWidth, d.ScreenHeight, ReferenceWidth, ReferenceHeight, MatchWidthOrHeight);
+            float s = ComputeScaleFactor(d.ScreenWidth, d.ScreenHeight, ReferenceWidth, ReferenceHeight, MatchWidthOrHeight);
+            return FollowsUiScale ? s * (_system ??= UiSystem.For(Runtime)).UiScale : s;
         }
     }
 

@@ -256,6 +256,24 @@ public sealed class RectTransform : Component
         _written = xy;
     }
 
+    // The UI scale's fit (see UiSystem.UiScale): this element's own scale and the factor it is shrunk by to fit the screen.
+    [NotCopied] internal bool FitCaptured;
+    [NotCopied] internal Vector3 FitOwnScale = Vector3.One;
+    [NotCopied] internal float FitScale = 1f;
+
+    internal bool StretchesAcross => _anchorMin.X != _anchorMax.X;
+
+    /// <summary>How wide the parent must be (canvas units) for this element, at its anchors and size, to lie inside it; 0 when it stretches with it.</summary>
+    internal float NeededParentWidth()
+    {
+        if (StretchesAcross) return 0f;
+        float ax = _anchorMin.X, dx = _anchored.X, px = _pivot.X, w = _sizeDelta.X;
+        float need = 0f;
+        if (ax > 0f) need = Math.Max(need, (px * w - dx) / ax);
+        if (ax < 1f) need = Math.Max(need, (dx + (1f - px) * w) / (1f - ax));
+        return need;
+    }
+
     internal static Matrix4x4 LocalMatrix(Transform t)
         => Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
 
@@ -294,6 +312,8 @@ public sealed class RectTransform : Component
         var rt = obj.GetComponent<RectTransform>();
         if (rt is not null)
         {
+            // A panel the UI scale shrank to fit is laid out over the screen at that scale (see UiSystem.UiScale).
+            if (rt.FitCaptured && rt.StretchesAcross && rt.FitScale > 0f) parentSize /= rt.FitScale;
             rt.ApplyLayout(parentSize, parentPivot);
             size = rt._size;
             pivot = rt._pivot;

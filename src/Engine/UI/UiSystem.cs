@@ -24,7 +24,7 @@ namespace Frostling.Engine;
 /// After the frame's tweens the canvases are laid out again, so a renderer drawing after the frame
 /// sees this frame's changes. Nothing here allocates while the pointer is idle.
 /// </summary>
-public sealed class UiSystem : IFrameSystem
+public sealed partial class UiSystem : IFrameSystem
 {
     private readonly EngineRuntime _runtime;
     private readonly List<Canvas> _canvases = new();
@@ -51,6 +51,19 @@ public sealed class UiSystem : IFrameSystem
     /// <summary>Measures texts for fitting their font size; the desktop host sets one backed by its font.</summary>
     public ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
 
+    /// <summary>
+    /// The player's UI scale (1 is 100 %): screen-space canvases that follow it
+    /// (<see cref="Canvas.FollowsUiScale"/>) draw their texts and controls this much larger, their
+    /// stretched panels still covering the screen. Clamped to 0.5 … 3.
+    /// </summary>
+    public float UiScale
+    {
+        get => _uiScale;
+        set => _uiScale = Math.Clamp(float.IsFinite(value) ? value : 1f, 0.5f, 3f);
+    }
+
+    private float _uiScale = 1f;
+
     /// <summary>The enabled canvases in drawing order (lowest sort order first), as of the last layout.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
@@ -70,6 +83,7 @@ public sealed class UiSystem : IFrameSystem
     {
         LayoutAll();
         RoutePointer(runtime.Input);
+        RouteFocus(runtime.Input);
     }
 
     private void RoutePointer(InputState input)
@@ -139,8 +153,54 @@ public sealed class UiSystem : IFrameSystem
             var half = size * 0.5f;
             var identity = Matrix4x4.Identity;
             var children = canvas.Transform.Children;
-            for (int c = 0; c < children.Count; c++) LayoutNode(children[c].SceneObject, size, new Vector2(0.5f), identity, half, true);
+            bool fit = canvas.FollowsUiScale && canvas.IsScreenSpace;
+            for (int c = 0; c < children.Count; c++)
+            {
+                var child = children[c].SceneObject;
+                var parentSize = fit ? Fit(child, size) : size;
+                LayoutNode(child, parentSize, new Vector2(0.5f), identity, half, true);
+            }
         }
+    }
+
+    /// <summary>
+    /// With a UI scale above 100 % the canvas is narrower in canvas units than the layout was made
+    /// for: an element of the canvas that would then reach past the screen's sides (a card of a
+    /// panel, a wide row) is shrunk about its pivot until it fits, so it grows only as far as the
+    /// screen allows. A stretched panel is shrunk by what its widest child needs and laid out over
+    /// the screen's size at that scale, so it still covers the screen. Returns the size to lay the
+    /// element out in.
+    /// </summary>
+    private Vector2 Fit(SceneObject obj, Vector2 canvasSize)
+    {
+        var rt = obj.GetComponent<RectTransform>();
+        if (rt is null || (!rt.FitCaptured && _uiScale <= 1f)) return canvasSize;
+        float k = 1f;
+        if (_uiScale > 1f && obj.ActiveSelf)
+        {
+            float need = rt.NeededParentWidth();
+            if (rt.StretchesAcross)
+            {
+                var children = obj.Transform.Children;
+                for (int i = 0; i < children.Count; i++)
+                {
+                    var child = children[i].SceneObject;
+                    if (child.ActiveSelf && child.GetComponent<RectTransform>() is { } crt) need = Math.Max(need, crt.NeededParentWidth());
+                }
+            }
+            if (need > canvasSize.X) k = canvasSize.X / need;
+        }
+        var t = obj.Transform;
+        if (!rt.FitCaptured)
+        {
+            if (k == 1f) return canvasSize;
+            rt.FitCaptured = true;
+            rt.FitOwnScale = t.LocalScale;
+        }
+        rt.FitScale = k;
+        var scale = new Vector3(rt.FitOwnScale.X * k, rt.FitOwnScale.Y * k, rt.FitOwnScale.Z);
+        if (t.LocalScale != scale) t.LocalScale = scale;
+        return rt.StretchesAcross ? canvasSize / k : canvasSize;
     }
 
     private static void LayoutNode(SceneObject obj, Vector2 parentSize, Vector2 parentPivot, in Matrix4x4 parentRel, Vector2 half, bool groupsAllow)

@@ -35,6 +35,8 @@ public class dg_cameraShake : Component
     /// <summary>Starts a shake of <paramref name="magnitude"/> degrees from the camera's current rotation.</summary>
     public void Shake(float magnitude)
     {
+        // A player who asked for less motion gets no shakes.
+        if (Runtime.Tweens.ReducedMotion) return;
         shakeMagnitude = magnitude;
         initialRotation = Transform.Rotation;
     }

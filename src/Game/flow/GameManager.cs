@@ -316,6 +316,7 @@ public partial class GameManager : Component
 
         playerName = Prefs.GetString(PrefKeys.PlayerName, "");
         totalCoins = Prefs.GetInt(PrefKeys.Coins, 1100);
+        LoadAccessSettings();
     }
 
     protected override void OnStart() => LoadScene();
@@ -706,6 +707,7 @@ public partial class GameManager : Component
     public void ShowSettings()
     {
         HideMRECAd();
+        ShowSettingsPage(0);
         ui_SettingPanel.SetActive(true);
         showingSettings = true;
     }

@@ -63,6 +63,22 @@ public static class PrefKeys
     /// <summary>Flag, default 1: music on. Written by <c>ToggleMusic</c>; read by the game manager when created.</summary>
     public const string Music = "Music";
 
+    /// <summary>Flag, default 0: reduced motion (no camera shake, no punches, shorter popups). Written by
+    /// <c>ToggleReducedMotion</c>; read by the game manager when created.</summary>
+    public const string ReducedMotion = "ReducedMotion";
+
+    /// <summary>Flag, default 0: the colour-blind-safe glaze palette with patterns. Written by
+    /// <c>ToggleColorBlindGlazes</c>; read by the game manager when created.</summary>
+    public const string ColorBlindGlazes = "ColorBlindGlazes";
+
+    /// <summary>Int, default 100: the UI scale in percent, 100, 125 or 150. Written by <c>NextUiScale</c>;
+    /// read by the game manager when created.</summary>
+    public const string UiScale = "UiScale";
+
+    /// <summary>Flag, default 0: the frame rate readout hidden. Written by <c>ToggleHideFps</c>; read by
+    /// the game manager when created.</summary>
+    public const string HideFps = "HideFps";
+
     /// <summary>String, default "": the player's name. Read by the game manager when created into a field
     /// nothing uses; nothing writes it.</summary>
     public const string PlayerName = "PlayerName";

@@ -52,6 +52,8 @@ internal static class HouseAdLook
         canvas.ReferenceHeight = CanvasHeight;
         canvas.MatchWidthOrHeight = 0.5f;
         canvas.SortOrder = sortOrder;
+        // Ads keep the size their formats fix, whatever UI scale the player chose for the game.
+        canvas.FollowsUiScale = false;
         return canvas;
     }
 

@@ -18,15 +18,16 @@ public class ColorChanger : Component
     /// <summary>The gate's coloured sign.</summary>
     public SpriteRenderer? _DiamondSprite;
 
-    protected override void OnStart()
+    protected override void OnStart() => ShowSign();
+
+    /// <summary>Colours the sign with the glaze's colour in the palette in use (standard or colour-blind-safe).</summary>
+    public void ShowSign()
     {
-        if (Israndom || _DiamondSprite is null) return;
-        switch (_colorIndex)
-        {
-            case 1: _DiamondSprite.Color = new Color(0f, 1f, 1f, 1f); break;
-            case 2: _DiamondSprite.Color = new Color(1f, 0f, 0f, 1f); break;
-            case 3: _DiamondSprite.Color = new Color(0f, 1f, 0f, 1f); break;
-        }
+        if (Israndom || _DiamondSprite is null || _colorIndex is < 1 or > 3) return;
+        var color = GlazePalette.SignColor(Runtime, _colorIndex);
+        _DiamondSprite.Color = color;
+        // The gate's see-through pane, where it has one, in the same colour.
+        if (Transform.Find("Pane")?.SceneObject.GetComponent<SpriteRenderer>() is { } pane) pane.Color = color with { A = pane.Color.A };
     }
 
     protected override void OnTriggerEnter(Collider other)

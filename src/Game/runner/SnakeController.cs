@@ -478,7 +478,7 @@ public class SnakeController : Component
     public void ItemPricePopup(int value)
     {
         var popup = ShowPricePopup(value);
-        if (popup is not null) Runtime.Routines.StartTimedCall(this, 1f, s_deactivateIfLive, popup);
+        if (popup is not null) Runtime.Routines.StartTimedCall(this, GameManager.PopupSeconds(Runtime), s_deactivateIfLive, popup);
     }
 
     /// <summary>Shows a pooled price popup for <paramref name="value"/> and starts its rise; null when the pool is used up.</summary>
