@@ -37,11 +37,14 @@ internal sealed class KillSupervisor
     private readonly SortedDictionary<string, long> _bySource = new(StringComparer.Ordinal);
 
     private int _durableLevel = 1;
+    private int _printedLevel = 1;
+
+    /// <summary>A level whose next number is stored while its payout is still to come (the reward panels are up).</summary>
+    private int? _unpaidLevel;
     private int _kills;
     private long _lostCoins;
     private int _lostPayouts;
     private int _problems;
-    private int _levelLines;
     private long _startCoins = -1, _endCoins;
     private int _endLevel = 1;
     private string? _problem;
@@ -76,8 +79,8 @@ internal sealed class KillSupervisor
         bool exact = _problem is null && sum == _endCoins;
         if (_problem is null && !exact) _console.WriteLine(string.Create(c, $"error: ledger: the changes that survived the kills add up to {sum} coins, but the save holds {_endCoins}"));
         _console.WriteLine(string.Create(c,
-            $"summary: {completed} of {_options.Levels} levels completed through {_kills} kill{(_kills == 1 ? "" : "s")} ({_levelLines} level lines), " +
-            $"coins {Math.Max(0, _startCoins)} -> {_endCoins} ({sources}), {_lostCoins} coins undone by kills ({_lostPayouts} level payout{(_lostPayouts == 1 ? "" : "s")}), " +
+            $"summary: {completed} of {_options.Levels} levels completed through {_kills} kill{(_kills == 1 ? "" : "s")}, " +
+            $"coins {Math.Max(0, _startCoins)} -> {_endCoins} ({sources}), {_lostPayouts} level payout{(_lostPayouts == 1 ? "" : "s")} lost to kills on the reward panels ({_lostCoins} coins paid and undone), " +
             $"\"Level\" never went back: {(_problem?.Contains("\"Level\"", StringComparison.Ordinal) == true ? "no" : "yes")}, ledger {(exact ? "exact" : "DIFFERS")}, " +
             $"{_problems} warning or error line{(_problems == 1 ? "" : "s")}, {wall.Elapsed.TotalSeconds:0.0} s in all"));
         _console.WriteLine($"data folder {(_options.DataDir is null ? "removed" : "kept")}: {_dataDir}");
@@ -164,13 +167,22 @@ internal sealed class KillSupervisor
         return psi;
     }
 
-    /// <summary>Takes one line of the game process; true for its start line.</summary>
-    private bool Handle(string line)
+    /// <summary>Why the journey failed the checks across kills, or null.</summary>
+    internal string? Problem => _problem;
+
+    /// <summary>Kills counted so far (the tests feed lines and count kills themselves).</summary>
+    internal int Kills
+    {
+        get => _kills;
+        set => _kills = value;
+    }
+
+    /// <summary>Takes one line of a game process, printing it unless it is a machine line; true for a start line.</summary>
+    internal bool Handle(string line)
     {
         if (!line.StartsWith('@'))
         {
             _console.WriteLine(line);
-            if (line.StartsWith("level ", StringComparison.Ordinal)) _levelLines++;
             if (line.StartsWith("warning: ", StringComparison.Ordinal) || line.StartsWith("error: ", StringComparison.Ordinal)) _problems++;
             return false;
         }
@@ -181,16 +193,30 @@ internal sealed class KillSupervisor
             case "@start":
                 Start(int.Parse(f[1], c), long.Parse(f[2], c));
                 return true;
+            case "@level":
+            {
+                int level = int.Parse(f[1], c);
+                if (level > _durableLevel) _unpaidLevel = level - 1;
+                return false;
+            }
             case "@coins":
+                if (f[1] == PayoutSource) _unpaidLevel = null;
                 _moves.Add((f[1], long.Parse(f[2], c)));
                 _chain.Add(long.Parse(f[3], c));
                 return false;
             case "@boundary":
+            {
                 Commit(_moves.Count);
-                _durableLevel = int.Parse(f[1], c);
+                int level = int.Parse(f[1], c);
+                // The game process prints a level's line at the next boundary; a kill often comes first, so this one is the supervisor's.
+                if (level > _printedLevel)
+                    _console.WriteLine(string.Create(c, $"boundary: level {level} set up with {f[2]} coins saved ({_kills} kill{(_kills == 1 ? "" : "s")} so far)"));
+                _durableLevel = level;
+                _printedLevel = Math.Max(_printedLevel, level);
                 _chain.Clear();
                 _chain.Add(long.Parse(f[2], c));
                 return false;
+            }
             case "@end":
                 _ended = true;
                 _endLevel = int.Parse(f[2], c);
@@ -218,6 +244,13 @@ internal sealed class KillSupervisor
             _problem = $"\"Level\" went back: {level} after a kill, {_durableLevel} before it";
             return;
         }
+        if (_unpaidLevel is int unpaid && level > unpaid)
+        {
+            // The next level number was saved and the payout had not come: the level's money is not paid, all of it.
+            _lostPayouts++;
+            _console.WriteLine($"kill {_kills} came on level {unpaid}'s reward panels before the payout: the level's money is not paid");
+        }
+        _unpaidLevel = null;
         _durableLevel = level;
         int at = _chain.LastIndexOf(coins);
         if (at < 0)
