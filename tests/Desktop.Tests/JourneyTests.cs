@@ -81,6 +81,32 @@ public partial class JourneyTests
         Assert.Contains("\"Level\" never went back: yes, ledger exact, 0 warning or error lines", result.Output, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void An_office_whose_button_never_shows_is_a_stuck_screen_after_60_s_of_game_time_and_exit_2()
+    {
+        using var folder = new TempFolder();
+        string assets = folder.Combine("assets");
+        CopyFolder(GameContent.FindAssets(null), assets);
+        string idle = Path.Combine(assets, "scenes", "Idle.scene.json");
+        string text = File.ReadAllText(idle);
+        const string button = "\"name\": \"NextLevel\",";
+        Assert.Contains(button, text, StringComparison.Ordinal);
+        File.WriteAllText(idle, text.Replace(button, button + " \"active\": false,", StringComparison.Ordinal));
+
+        var (exit, lines) = Journey("--levels", "2", "--assets", assets);
+
+        Assert.Equal(JourneyCommand.ExitFailed, exit);
+        Assert.Contains("error: stuck: no progress for 60 s of game time on the office screen (scene Idle, level 2)", lines);
+        Assert.Contains(lines, l => l.StartsWith("summary: 0 of 2 levels completed", StringComparison.Ordinal));
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (var dir in Directory.GetDirectories(from)) CopyFolder(dir, Path.Combine(to, Path.GetFileName(dir)));
+    }
+
     /// <summary>What game processes say, and what the supervisor must make of the next start after a kill.</summary>
     public static TheoryData<string, string[], string?> Restarts => new()
     {

@@ -39,6 +39,9 @@ internal sealed class JourneyGame
     /// <summary>Seconds of game time a screen may stand without progress before the journey counts as stuck.</summary>
     public const float StuckSeconds = 60f;
 
+    /// <summary>Seconds of game time one level may take, retries and all, before the journey gives up on it.</summary>
+    public const float LevelSeconds = 900f;
+
     /// <summary>A managed heap line every this many levels.</summary>
     public const int HeapEvery = 100;
 
@@ -132,7 +135,7 @@ internal sealed class JourneyGame
         GameManager? boundaryDone = null;
         LevelTally? tally = null;
         var progress = default((string, int, int, long, int, bool));
-        float progressAt = 0f;
+        float progressAt = 0f, levelSince = 0f;
         const float frame = HeadlessRunner.FrameSeconds;
         try
         {
@@ -186,7 +189,11 @@ internal sealed class JourneyGame
                         _console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"heap after {run.Completed} levels: {ManagedHeap() / (1024.0 * 1024.0):0.00} MB after a full collection"));
                     run.LastLevel = level;
                     if (level >= target) break;
-                    tally ??= new LevelTally { Level = level, CoinsBefore = ledger.Balance };
+                    if (tally is null)
+                    {
+                        tally = new LevelTally { Level = level, CoinsBefore = ledger.Balance };
+                        levelSince = runtime.Time.TimeSinceStart;
+                    }
                     ctx.Tally = tally;
                 }
                 if (ledger.Difference is not null)
@@ -197,6 +204,13 @@ internal sealed class JourneyGame
                 if (runtime.Log.ErrorCount > 0)
                 {
                     run.Problem = "an error in the log";
+                    break;
+                }
+
+                if (tally is not null && runtime.Time.TimeSinceStart - levelSince > LevelSeconds)
+                {
+                    run.Problem = string.Create(CultureInfo.InvariantCulture,
+                        $"stuck: level {tally.Level} not completed within {LevelSeconds:0} s of game time ({tally.Retries} retries, {tally.Revives} revives)");
                     break;
                 }
 
