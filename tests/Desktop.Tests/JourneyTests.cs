@@ -72,6 +72,8 @@ public partial class JourneyTests
     [Fact]
     public void Killed_at_random_moments_and_started_again_the_journey_completes_with_Level_never_back_and_the_ledger_exact()
     {
+        // With seed 5 the first kill comes 1.1 s after the first game process has started: well before
+        // three levels (some 300 s of game time) can be over, however fast the machine.
         var result = RealBuild.Run(["journey", "--levels", "3", "--kill-every", "2", "--seed", "5"], window: false);
 
         Assert.True(result.ExitCode == JourneyCommand.ExitOk, result.Output);
