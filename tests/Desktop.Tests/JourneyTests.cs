@@ -109,6 +109,22 @@ public partial class JourneyTests
         foreach (var dir in Directory.GetDirectories(from)) CopyFolder(dir, Path.Combine(to, Path.GetFileName(dir)));
     }
 
+    [NetworkNamespaceFact]
+    public void On_a_machine_without_a_network_the_journey_plays_the_same_as_on_one_with_it()
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("unshare") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-n", "dotnet", RealBuild.ProgramPath, "journey", "--levels", "2", "--seed", "9" }) psi.ArgumentList.Add(a);
+        using var offline = System.Diagnostics.Process.Start(psi)!;
+        string output = offline.StandardOutput.ReadToEnd() + offline.StandardError.ReadToEnd();
+        Assert.True(offline.WaitForExit(RealBuild.HangLimit), "the offline journey did not end");
+
+        var online = Journey("--levels", "2", "--seed", "9");
+
+        Assert.True(offline.ExitCode == JourneyCommand.ExitOk, output);
+        string summary = Assert.Single(online.Lines, l => l.StartsWith("summary: ", StringComparison.Ordinal));
+        Assert.Contains(summary, output.Split('\n').Select(l => l.Trim()));
+    }
+
     /// <summary>What game processes say, and what the supervisor must make of the next start after a kill.</summary>
     public static TheoryData<string, string[], string?> Restarts => new()
     {
@@ -204,5 +220,29 @@ public partial class JourneyTests
         string usage = string.Join("\n", lines);
         foreach (var option in new[] { "--levels", "--seed", "--ads", "--policy", "--data-dir", "--kill-every" })
             Assert.Contains(option, usage, StringComparison.Ordinal);
+    }
+}
+
+/// <summary>A test that runs the game in a network namespace of its own (no network at all): skipped where <c>unshare -n</c> is not allowed.</summary>
+public sealed class NetworkNamespaceFactAttribute : FactAttribute
+{
+    public NetworkNamespaceFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux() || RealBuild.FindOnPath("unshare") is null)
+        {
+            Skip = "no unshare on this machine";
+            return;
+        }
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("unshare", "-n true") { RedirectStandardError = true, UseShellExecute = false })!;
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            if (p.ExitCode != 0) Skip = "unshare -n is not allowed here (it needs the right to make a network namespace)";
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            Skip = $"unshare cannot be run: {e.Message}";
+        }
     }
 }

@@ -86,6 +86,10 @@ internal sealed class JourneyGame
         var wall = Stopwatch.StartNew();
         var run = new JourneyRun();
         var runtime = session.Runtime;
+        // The journey plays on a device that is online, whatever this machine's network: the house ads
+        // need none, and the same seed gives the same journey on a machine without one (where each
+        // level's network check would otherwise hold the game on the no-internet panel for good).
+        runtime.Device.Network = NetworkReachability.ReachableViaLocalArea;
         try
         {
             Loop(runtime, run);

@@ -14,6 +14,7 @@ internal static class JourneySteps
     public static IJourneyStep[] All() =>
     [
         new HouseAdStep(),
+        new NoInternetStep(),
         new FailPanelStep(),
         new WinMultiplierStep(),
         new UnlockPanelStep(),

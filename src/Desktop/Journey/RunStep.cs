@@ -45,7 +45,7 @@ internal sealed class RunStep : IJourneyStep
     public bool IsOnScreen(JourneyContext c)
         => c.Manager is { activeLevel: not null } gm
             && !gm.ui_winMultiplier.ActiveSelf && !gm.ui_unlockShape.ActiveSelf && !gm.ui_claimDonut.ActiveSelf
-            && !gm.ui_levelFail.ActiveSelf && !gm.ui_Store.ActiveSelf && !gm.ui_exitPanel.ActiveSelf;
+            && !gm.ui_levelFail.ActiveSelf && !gm.ui_Store.ActiveSelf && !gm.ui_exitPanel.ActiveSelf && !gm.ui_NoInternetPanel.ActiveSelf;
 
     public void Enter(JourneyContext c)
     {
