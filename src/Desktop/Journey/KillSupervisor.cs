@@ -276,7 +276,9 @@ internal sealed class KillSupervisor
         _moves.Clear();
         _chain.Clear();
         _chain.Add(coins);
-        if (lost > 0) _console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"kill {_kills} undid a level payout of {lost} (the level's money is paid or not, never in part)"));
+        if (lost > 0)
+            _console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"kill {_kills} undid {lost} coins of the level it came in, never saved ({string.Join(", ", undone.Select(m => $"{m.Source.Replace('_', ' ')} {m.Delta:+0;-0}"))}): the level is played again"));
     }
 
     /// <summary>The first <paramref name="count"/> changes were saved: they count, source by source.</summary>
