@@ -278,7 +278,7 @@ internal sealed class KillSupervisor
         _chain.Add(coins);
         if (lost > 0)
             _console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"kill {_kills} undid {lost} coins of the level it came in, never saved ({string.Join(", ", undone.Select(m => $"{m.Source.Replace('_', ' ')} {m.Delta:+0;-0}"))}): the level is played again"));
+                $"kill {_kills} undid {lost} coins of the level it came in, never saved ({string.Join(", ", undone.Select(m => $"{m.Source.Replace('_', ' ')} {m.Delta:+0;-0}"))}): {(payouts > 0 ? "the level's money is not paid" : "the level is played again")}"));
     }
 
     /// <summary>The first <paramref name="count"/> changes were saved: they count, source by source.</summary>
