@@ -8,6 +8,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "validate") return Validate(args.Length > 1 ? args[1] : "assets");
         if (args.Length > 0 && args[0] == "autoplay") return Autoplay.AutoplayCommand.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "journey") return Journey.JourneyCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "prefs") return PrefsCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "reports") return ReportsCommand.Run(args[1..]);
         return DesktopHost.Run(args);

@@ -126,6 +126,13 @@ public sealed class PreferenceStore
     /// <summary>True while changes reach the disk; false for an in-memory store or one whose folder cannot be written.</summary>
     public bool SavesToDisk => FilePath is not null && !_writeFailing && !_writeBlocked;
 
+    /// <summary>
+    /// Told the key of every value that changes in memory, as it changes: set to something else, or
+    /// deleted. A write of the value already held tells nothing. Tools that watch the game's saved
+    /// values (the journey's coin ledger) listen here; the game itself never does.
+    /// </summary>
+    public event Action<string>? ValueChanged;
+
     /// <summary>How many times the file has been rewritten (tests count writes per frame with it).</summary>
     internal int WriteCount { get; private set; }
 
@@ -156,14 +163,21 @@ public sealed class PreferenceStore
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (_values.Remove(key)) Changed();
+        if (!_values.Remove(key)) return;
+        Changed();
+        ValueChanged?.Invoke(key);
     }
 
     public void DeleteAll()
     {
         if (_values.Count == 0) return;
+        var keys = ValueChanged is null ? null : Keys;
         _values.Clear();
         Changed();
+        if (keys is not null)
+        {
+            foreach (var key in keys) ValueChanged?.Invoke(key);
+        }
     }
 
     /// <summary>The type of the value under <paramref name="key"/>, or null when there is none (for tools and tests: reading no value, it warns of nothing).</summary>
@@ -201,6 +215,7 @@ public sealed class PreferenceStore
             return;
         _values[key] = entry;
         Changed();
+        ValueChanged?.Invoke(key);
     }
 
     private void Changed()

@@ -199,6 +199,25 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Null(runtime.Preferences.FilePath);
     }
 
+    [Fact]
+    public void Every_change_in_memory_is_told_once_with_its_key_and_a_write_of_the_same_value_is_not()
+    {
+        var prefs = PreferenceStore.InMemory();
+        var told = new List<string>();
+        prefs.ValueChanged += key => told.Add($"{key}={(prefs.HasKey(key) ? prefs.GetInt(key) : "gone")}");
+
+        prefs.SetInt("Coins", 100);
+        prefs.SetInt("Coins", 100);
+        prefs.SetInt("Coins", 140);
+        prefs.SetFloat("Coins", 140f);
+        prefs.DeleteKey("Level");
+        prefs.SetInt("Level", 2);
+        prefs.DeleteKey("Coins");
+        prefs.DeleteAll();
+
+        Assert.Equal(new[] { "Coins=100", "Coins=140", "Coins=0", "Level=2", "Coins=gone", "Level=gone" }, told);
+    }
+
     private static void Set(PreferenceStore prefs, string key, object value)
     {
         switch (value)
