@@ -147,6 +147,36 @@ public sealed class OfficeItemsTests : GameStateTest, IDisposable
         Assert.All(rig.Area.Transform.Children, c => Assert.Equal(office, c.SceneObject.ActiveInHierarchy));
     }
 
+    // The shipped pad and items, placed as a scene places them, bind to their own parts.
+    [Fact]
+    public void The_shipped_pad_and_items_load_wired_to_their_own_parts()
+    {
+        var rig = Start();
+        var pad = rig.PadOf("DeskPad");
+        Assert.Equal(GenerateItem.PadParts, pad.Group.Transform.ChildCount);
+        Assert.Same(pad.PadObject, pad.Item.unlockProgressObj);
+        Assert.True(pad.PadObject.GetComponent<BoxCollider>()!.IsTrigger);
+        Assert.Same(rig.Find("DeskPad/Price/Text"), pad.Item.dollarAmount.SceneObject);
+        Assert.Same(rig.Find("DeskPad/Bar/Fill"), pad.Item.progressBar.SceneObject);
+        Assert.Equal(FillMethod.Horizontal, pad.Item.progressBar.FillMethod);
+        Assert.Equal(0f, pad.Bar);
+        foreach (var part in new[] { "DeskPad/Price", "DeskPad/Bar" })
+            Assert.Equal(CanvasRenderMode.WorldSpace, rig.Find(part).GetComponent<Canvas>()!.RenderMode);
+
+        foreach (var item in OfficeItemsRig.GateItems.Select(g => g.Item).Append("Desk"))
+        {
+            var t = rig.Find(item).Transform;
+            Assert.Equal("Model", t.GetChild(0).SceneObject.Name);
+            var gate = t.GetChild(1).SceneObject;
+            Assert.NotNull(gate.GetComponent<Activate>());
+            var status = gate.GetComponent<SelfStatus>()!;
+            Assert.Empty(status.Keys);
+            if (item != "Reception") Assert.Same(t.GetChild(2).SceneObject, status.UnlockIt);
+            Assert.False(t.GetChild(2).SceneObject.ActiveSelf);
+            Assert.Equal("ItemPop", rig.Find(item).GetComponent<Animator>()!.Controller!.Name);
+        }
+    }
+
     [Fact]
     public void Activate_stores_its_gate_and_Once_logs_the_balance()
     {
