@@ -103,7 +103,7 @@ public class GenerateItem : Component
             offchild();
         }
         dollarAmount.Content = Currency(deskPrice);
-        PlayerManager.PlayerManagerInstance.CashTextUpdate();
+        PlayerManager.PlayerManagerInstance!.CashTextUpdate();
     }
 
     /// <summary>What is left of the price read at the start of the payment once the balance is spent on it (negative when the balance covers it).</summary>
@@ -112,7 +112,7 @@ public class GenerateItem : Component
     /// <summary>Closes a paid pad: the coin display is brought up to date, the pad no longer reacts and its parts are hidden.</summary>
     public void offchild()
     {
-        PlayerManager.PlayerManagerInstance.CashTextUpdate();
+        PlayerManager.PlayerManagerInstance!.CashTextUpdate();
         var collider = unlockProgressObj.GetComponent<BoxCollider>();
         if (collider is not null) collider.Enabled = false;
         var parts = unlockProgressObj.Transform.Parent;

@@ -10,10 +10,10 @@ namespace Frostling.Game.Store.Office;
 /// holds only what the office items and gates call: the registered instance, the coin display and
 /// the office reveal.
 /// </summary>
-public class PlayerManager : Component
+public sealed class PlayerManager : Component
 {
     /// <summary>The character's manager, set before the first frame; the office items reach the coin display through it.</summary>
-    public static PlayerManager PlayerManagerInstance = null!;
+    public static PlayerManager? PlayerManagerInstance;
 
     static PlayerManager() => StaticState.Track(typeof(PlayerManager));
 

@@ -62,7 +62,7 @@ public class SelfStatus : Component
         if (value > 0 && key == OfficeGate)
         {
             UnlockIt!.SetActive(true);
-            (_playerManager ?? PlayerManager.PlayerManagerInstance).StartOffice();
+            (_playerManager ?? PlayerManager.PlayerManagerInstance)!.StartOffice();
         }
         else if (value <= 0)
         {
