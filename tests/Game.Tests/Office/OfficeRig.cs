@@ -64,7 +64,8 @@ internal sealed class OfficeRig
 
     /// <summary>
     /// Walks the character to <paramref name="spot"/> through <paramref name="via"/> with the arrow
-    /// keys' axes (full deflection, towards each point in turn), and lets go there.
+    /// keys' axes (full deflection, towards each point in turn), and lets go there (or where the
+    /// office was left, through the exit).
     /// </summary>
     public void WalkTo(Vector3 spot, params Vector3[] via)
     {
@@ -77,6 +78,7 @@ internal sealed class OfficeRig
     {
         Host.StepUntil(() =>
         {
+            if (!PlayerManager.PlayerManagerInstance.IsLive()) return true; // walked out of the office
             var d = new Vector2(point.X - Player.Position.X, point.Z - Player.Position.Z);
             if (d.Length() < 0.3f) return true;
             Steer(d.Length() > 1f ? Vector2.Normalize(d) : d);
