@@ -20,10 +20,10 @@ internal static class OfficeMaterials
         yield return new Material("OfficeDark", new Color(0.22f, 0.24f, 0.30f), 0.5f);
         yield return new Material("OfficeGreen", new Color(0.30f, 0.70f, 0.36f), 0.2f);
         yield return new Material("OfficePot", new Color(0.85f, 0.50f, 0.32f), 0.2f);
-        yield return new Material("OfficeGlass", new Color(0.75f, 0.92f, 1f, 0.35f), 0.9f) { Transparent = true };
+        yield return new Material("OfficeGlass", new Color(0.70f, 0.90f, 1f, 0.45f), 0.9f) { Transparent = true };
         yield return new Material("OfficeSell", new Color(0.25f, 0.62f, 1f), 0.4f) { Emission = 0.15f };
         yield return new Material("OfficeExit", new Color(0.25f, 0.85f, 0.45f), 0.4f) { Emission = 0.2f };
-        yield return new Material("OfficeZone", new Color(1f, 1f, 1f, 0.45f), 0.1f) { Transparent = true, Emission = 0.3f };
+        yield return new Material("OfficeZone", new Color(1f, 0.55f, 0.75f, 0.6f), 0.1f) { Transparent = true, Emission = 0.3f };
         yield return new Material("OfficeSkin", new Color(1f, 0.80f, 0.64f), 0.2f);
         yield return new Material("OfficeShirt", new Color(0.95f, 0.38f, 0.55f), 0.2f);
         yield return new Material("OfficeTrousers", new Color(0.25f, 0.30f, 0.50f), 0.2f);
