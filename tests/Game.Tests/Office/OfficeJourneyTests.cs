@@ -14,7 +14,7 @@ namespace Frostling.Game.Tests.Office;
 public class OfficeJourneyTests : GameStateTest
 {
     [Fact]
-    public void After_level_1_the_character_shows_sells_and_cashes_the_boxes_and_walks_out_into_level_2()
+    public void After_level_1_the_character_shows_sells_and_cashes_the_boxes_buys_the_office_and_walks_out_into_level_2_and_the_office_stays()
     {
         using var host = GameManagerScene.Host();
         GameManagerScene.Boot(host);
@@ -54,14 +54,43 @@ public class OfficeJourneyTests : GameStateTest
         Assert.Equal(cashed, office.Coins);
         Assert.Equal(Shown(cashed), office.CoinsShown);
 
+        // The reception desk's pad, $250: the office gate opens and the office appears piece by piece.
+        var area = host.Scenes.FindPath("Area")!.Transform;
+        Assert.True(cashed >= 250, $"level 1 pays for the reception, got {cashed}");
+        office.WalkTo(OfficeRig.ReceptionPad, new Vector3(0f, 0f, 12.2f));
+        int paid = cashed - 250;
+        Assert.Equal(paid, office.Coins);
+        Assert.Equal(Shown(paid), office.CoinsShown);
+        Assert.True(host.Scenes.FindPath("Reception")!.ActiveSelf);
+        Assert.Equal(1, prefs.GetInt("office"));
+        Assert.Equal(0, prefs.GetInt(PrefKeys.DeskPrice("office"), -1));
+        Assert.Contains(Enumerable.Range(0, area.ChildCount), i => !area.GetChild(i).SceneObject.ActiveSelf);
+        host.StepSeconds(0.05f * area.ChildCount + 0.1f);
+        Assert.All(area.Children, piece => Assert.True(piece.SceneObject.ActiveSelf, piece.SceneObject.Name));
+
         // Out through the exit: the loading bar, then level 2 with the balance kept.
-        office.WalkTo(OfficeRig.Exit, new Vector3(1.2f, 0f, 12f), new Vector3(0.6f, 0f, 25f));
+        office.WalkTo(OfficeRig.Exit, new Vector3(0f, 0f, 12.2f), new Vector3(0f, 0f, 26f));
         Assert.Equal("Loading", host.Scenes.ActiveScene.Name);
         Assert.NotNull(host.Scenes.FindPath("LoadingCanvas/ProgressBar"));
         host.StepUntil(() => host.Scenes.ActiveScene.Name == "Gameplay" && GameManager.inst.IsLive(), 5f);
         host.Step();
         Assert.Equal(2, GameManagerScene.Manager.m_currentLevel);
-        Assert.Equal(cashed, prefs.GetInt(PrefKeys.Coins));
+        Assert.Equal(paid, prefs.GetInt(PrefKeys.Coins));
+
+        // The next visit: the reception stands, its pad is gone, the office is there again.
+        GameManagerScene.Manager.LevelComplete();
+        host.Step();
+        Assert.Equal("Idle", host.Scenes.ActiveScene.Name);
+        host.StepSeconds(1f);
+        office = new OfficeRig(host);
+        area = host.Scenes.FindPath("Area")!.Transform;
+        Assert.True(host.Scenes.FindPath("Reception")!.ActiveSelf);
+        Assert.False(host.Scenes.FindPath("ReceptionPad")!.ActiveSelf);
+        Assert.True(host.Scenes.FindPath("AtmPad")!.ActiveSelf);
+        Assert.False(host.Scenes.FindPath("Atm")!.ActiveSelf);
+        Assert.All(area.Children, piece => Assert.True(piece.SceneObject.ActiveSelf, piece.SceneObject.Name));
+        Assert.Equal(paid, office.Coins);
+        Assert.Equal(Shown(paid), office.CoinsShown);
         Assert.Equal(0, host.Runtime.Log.WarningCount);
         Assert.Equal(0, host.Runtime.Log.ErrorCount);
     }

@@ -23,6 +23,12 @@ internal sealed class OfficeRig
     public static readonly Vector3 Counter = new(5.3f, 0f, 9.7f);
     public static readonly Vector3 Exit = new(0f, 0f, 27.7f);
 
+    /// <summary>The reception desk's pad, which opens the "office" gate ($250).</summary>
+    public static readonly Vector3 ReceptionPad = new(-4.8f, 0f, 12.2f);
+
+    /// <summary>The way up the middle aisle to the exit, clear of every zone and pad.</summary>
+    public static readonly Vector3[] ToTheExit = { new(0f, 0f, 12f), new(0f, 0f, 26f) };
+
     /// <summary>A spot in the middle aisle that touches no zone.</summary>
     public static readonly Vector3 Aisle = new(0f, 0f, 6f);
 
