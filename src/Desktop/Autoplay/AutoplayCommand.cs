@@ -202,7 +202,7 @@ public static class AutoplayCommand
         string time = string.Create(c, $"{r.PhysicsSteps,5} steps  {r.SimulatedSeconds,6:0.00} s simulated  {r.WallSeconds * 1000,7:0.0} ms wall  {r.TimesRealTime,5:0}x real time");
         string level = string.Create(c, $"level {r.Level,2}");
         string office = r.Office is { } o
-            ? string.Create(c, $"  office: boxes {o.Boxes,3}, bundles {o.Bundles,3}, coins {o.CoinsOnArrival} -> {o.CoinsOnLeaving}")
+            ? string.Create(c, $"  office: boxes {o.Boxes,3}, bundles {o.Bundles,3}, spent {o.Spent,4}, coins {o.CoinsOnArrival} -> {o.CoinsOnLeaving}")
             : "";
         return $"{head}{level} {status}  {figures}  {time}{office}" + (r.Completed ? "" : $"  ({r.Outcome})");
     }

@@ -28,9 +28,9 @@ public sealed record OfficeVisit(
 /// <summary>
 /// Walks the office character the way a player with the arrow keys does: into the first showcase
 /// still open, to the sell point until the stack is gone, to the cash counter until the bundles are
-/// collected, onto every item pad it can pay something towards, and out through the exit. Routes go
+/// collected, onto the cheapest item pad still to pay (when it has coins), and out through the exit. Routes go
 /// through the middle aisle (x 0), which the office keeps free from the front to the exit, and then
-/// sideways to the zone. It watches the coins on the way: every bundle collected adds 5, every pad
+/// sideways to the zone; a pad behind another is reached up the lane between them. It watches the coins on the way: every bundle collected adds 5, every pad
 /// takes what its price fell by, and the coin display shows the balance stored.
 /// </summary>
 internal sealed class OfficeWalker
@@ -79,6 +79,18 @@ internal sealed class OfficeWalker
             _host.StepSeconds(0.6f); // the last bundles land
             GoTo(ZoneSpot(counter), () => counter.Transform.ChildCount < 2);
             Settle(0.4f);
+            if (Coins > 0 && CheapestPad() is { } pad)
+            {
+                var spot = ZoneSpot(pad.SceneObject);
+                if (Lane(pad) is { } lane)
+                {
+                    WalkStraight(new Vector3(0f, 0f, lane.Y));
+                    WalkStraight(new Vector3(lane.X, 0f, lane.Y));
+                    WalkStraight(new Vector3(lane.X, 0f, spot.Z));
+                }
+                GoTo(spot, () => true);
+                Settle(0.3f);
+            }
             GoTo(ZoneSpot(Find(PlayerManager.ExitTag)), () => false);
         }
         catch (OfficeFault e)
@@ -109,6 +121,41 @@ internal sealed class OfficeWalker
         if (visit.Completed && !visit.CoinsKept)
             visit = visit with { Completed = false, Outcome = $"coins {leaving}, expected {visit.CoinsExpected}" };
         return visit;
+    }
+
+    /// <summary>The item pad with the lowest price still to pay, among those still on the floor.</summary>
+    private GenerateItem? CheapestPad() => OpenPads().OrderBy(p => p.deskPrice).FirstOrDefault();
+
+    private IEnumerable<GenerateItem> OpenPads() => _host.Scenes.FindObjectsOfType<GenerateItem>()
+        .Where(p => p.unlockProgressObj.IsLive() && p.unlockProgressObj.ActiveInHierarchy && p.GetComponent<BoxCollider>() is { Enabled: true } && p.deskPrice > 0);
+
+    /// <summary>
+    /// When the way sideways from the aisle to <paramref name="target"/> crosses another pad, the lane
+    /// beside that pad to walk up instead: (its x, the z to enter it at, in front of the first pad
+    /// on that side); null when the way is clear.
+    /// </summary>
+    private Vector2? Lane(GenerateItem target)
+    {
+        var t = Footprint(target);
+        var others = OpenPads().Where(p => p != target).Select(Footprint).ToList();
+        float side = MathF.Sign(t.Min.X);
+        var blockers = others.Where(o => MathF.Sign(o.Min.X) == side && o.Min.Z < t.Max.Z + 0.45f && o.Max.Z > t.Min.Z - 0.45f
+                && (side > 0 ? o.Max.X < t.Min.X : o.Min.X > t.Max.X))
+            .OrderBy(o => side > 0 ? t.Min.X - o.Max.X : o.Min.X - t.Max.X).ToList();
+        if (blockers.Count == 0) return null;
+        var blocker = blockers[0];
+        float laneX = side > 0 ? (blocker.Max.X + t.Min.X) / 2f : (blocker.Min.X + t.Max.X) / 2f;
+        float entryZ = others.Append(t).Where(o => MathF.Sign(o.Min.X) == side).Min(o => o.Min.Z) - 0.6f;
+        return new Vector2(laneX, entryZ);
+    }
+
+    /// <summary>A pad's trigger seen from above: its x and z ranges.</summary>
+    private static (Vector3 Min, Vector3 Max) Footprint(GenerateItem pad)
+    {
+        var box = pad.GetComponent<BoxCollider>()!;
+        var c = pad.Transform.TransformPoint(box.Center);
+        var h = box.Size * 0.5f * pad.Transform.LossyScale;
+        return (c - h, c + h);
     }
 
     private SceneObject Find(string tag) => _host.Scenes.FindWithTag(tag) ?? throw new OfficeFault($"the office has nothing tagged \"{tag}\"");
