@@ -20,6 +20,9 @@ public class ShippedAnimationTests
     /// <summary>What a scene placing the hand gives it, as the game's scene does: its holders beside it.</summary>
     private const string HandNeeds = """, "components": { "SnakeController": { "fpsMeter": "Holders/Fps", "m_BodyParts": "Holders", "passedDonuts": "Holders", "MagnetObject": "Holders" } }""";
 
+    /// <summary>What a scene placing an office item pad gives it: the item it shows when paid.</summary>
+    private const string PadNeeds = """, "overrides": { "Pad": { "components": { "GenerateItem": { "objectToUnlock": "Holders" } } } }""";
+
     private const string Holders = """{ "name": "Holders", "active": false, "components": { "BoxCollider": { "IsTrigger": true } }, "children": [ { "name": "Fps", "components": { "Text": {} } } ] }""";
 
     /// <summary>A host playing a scene of the shipped assets with the prefabs placed side by side under "Probe" (inactive when asked).</summary>
@@ -27,7 +30,7 @@ public class ShippedAnimationTests
     {
         var files = Fixtures.InMemory(Fixtures.ShippedAssets);
         files.Set("build.json", """{ "scenes": [ "Probe" ] }""");
-        var placed = string.Join(", ", prefabs.Select((p, i) => $$"""{ "prefab": "{{p}}", "pos": [0, 0, {{i * 20}}]{{(p == "Hand" ? HandNeeds : "")}} }"""));
+        var placed = string.Join(", ", prefabs.Select((p, i) => $$"""{ "prefab": "{{p}}", "pos": [0, 0, {{i * 20}}]{{(p == "Hand" ? HandNeeds : p == "ItemPad" ? PadNeeds : "")}} }"""));
         files.Set("scenes/Probe.scene.json", $$"""{ "objects": [ { "name": "Probe", "active": {{(active ? "true" : "false")}}, "children": [ {{placed}} ] }, {{Holders}} ] }""");
         var host = new HeadlessHost();
         BuiltinAssets.Register(host.Runtime.Assets);

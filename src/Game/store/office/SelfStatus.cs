@@ -1,4 +1,5 @@
 using Frostling.Engine;
+using Frostling.Game.Flow;
 
 namespace Frostling.Game.Store.Office;
 
@@ -16,7 +17,7 @@ namespace Frostling.Game.Store.Office;
 public class SelfStatus : Component
 {
     /// <summary>The gate whose opening also reveals the office piece by piece.</summary>
-    public const string OfficeGate = "office";
+    public const string OfficeGate = PrefKeys.Office;
 
     /// <summary>The gate this component opens.</summary>
     public string key = "";
