@@ -151,4 +151,36 @@ public class OfficeCashFlowTests : GameStateTest
         Assert.Equal(27, slots.Distinct().Count());
         Assert.Equal(corner + slots[26], cash.Transform.GetChild(27).Position);
     }
+
+    [Fact]
+    public void The_saved_office_marks_are_read_and_written_by_index_and_findref_finds_the_level_button()
+    {
+        var office = OfficeRig.Load(p =>
+        {
+            p.SetInt(PrefKeys.IdleObject(2), 2);
+            p.SetInt(PrefKeys.IdleButton(5), 5);
+            p.SetInt(PrefKeys.HandShape(3), 1);
+        });
+        var manager = office.Manager;
+        var prefs = office.Host.Runtime.Preferences;
+
+        manager.PopulatePreviousList();
+        Assert.Equal(new[] { 0, 0, 2, 0, 0, 0 }, manager.unlockObjects);
+        Assert.Equal(new[] { 0, 0, 0, 0, 0, 5 }, manager.unlockedButtons);
+        manager.UpdateUnlockObjects(4);
+        manager.UpdateUnlockButtons(1);
+        Assert.Equal(4, prefs.GetInt("idleobjects4"));
+        Assert.Equal(1, prefs.GetInt("idlebuttons1"));
+        Assert.Equal(4, manager.unlockObjects[4]);
+
+        // One of "HandShapes1".."HandShapes5" is set: the object shows, and the four others warn.
+        var g = office.Host.Scenes.FindPath("Area/Rug")!;
+        int warnings = office.Host.Runtime.Log.WarningCount;
+        manager.UnlockPreviosObjects(g);
+        Assert.True(g.ActiveSelf);
+        Assert.Equal(warnings + 4, office.Host.Runtime.Log.WarningCount);
+
+        manager.findref();
+        Assert.Same(office.Host.Scenes.FindPath("OfficeCanvas/NextLevel"), manager.levelButton);
+    }
 }
