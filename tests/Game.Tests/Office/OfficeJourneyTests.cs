@@ -141,5 +141,25 @@ public class OfficeJourneyTests : GameStateTest
         Assert.Equal("Idle", office.Host.Scenes.ActiveScene.Name);
     }
 
+    [Theory]
+    [InlineData("the exit")]
+    [InlineData("the level button")]
+    [InlineData("the back key")]
+    public void Every_way_out_of_the_office_leads_through_the_loading_bar_into_the_gameplay_scene(string way)
+    {
+        var office = OfficeRig.Load(p => p.SetInt(PrefKeys.DiamondCount, 3));
+        var host = office.Host;
+        switch (way)
+        {
+            case "the exit": office.Teleport(OfficeRig.Exit); break;
+            case "the level button": GameManagerScene.Tap(host, "OfficeCanvas/NextLevel"); break;
+            default: host.Back(); host.Step(); break;
+        }
+
+        Assert.Equal("Loading", host.Scenes.ActiveScene.Name);
+        host.StepUntil(() => host.Scenes.ActiveScene.Name == "Gameplay", 5f);
+        Assert.Equal(0, host.Runtime.Log.ErrorCount);
+    }
+
     private static string Shown(int coins) => coins.ToString(CultureInfo.InvariantCulture);
 }
