@@ -1,49 +1,47 @@
-using Frostling.Desktop.Autoplay;
+using System.Globalization;
+using System.Text.RegularExpressions;
 
 namespace Frostling.Desktop.Tests;
 
 /// <summary>
-/// Runs on its own, never beside another test: the office's loading scene asks the remote
-/// configuration for a fresh fetch, and the game keeps its count of unanswered requests in a static
-/// of the process, which another in-process run waiting for its own answers would then wait on.
+/// The steering bot on the shipped game with the office walked between levels, run as the real
+/// program: the office's loading bar starts the game's boot manager, whose remote configuration
+/// check stays open in a process without a remote configuration, and an open request of the game's
+/// is counted in a static of the process that in-process runs beside it would wait on.
 /// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class OfficeAutoplayCollection
+public partial class OfficeAutoplayTests
 {
-    public const string Name = "Office autoplay";
-}
+    [GeneratedRegex(@"^round (\d) level +(\d+) completed +money +(\d+) .*office: boxes +(\d+), bundles +(\d+), spent +(\d+), coins (\d+) -> (\d+)$")]
+    private static partial Regex OfficeLine();
 
-/// <summary>The steering bot on the shipped game with the office walked between levels.</summary>
-[Collection(OfficeAutoplayCollection.Name)]
-public class OfficeAutoplayTests
-{
     /// <summary>
     /// Levels 1 to 3 twice over, each completed level walked through the office on one kept save:
     /// six level-office rounds. Every visit sells every box it brings and cashes every bundle, its
-    /// coins add up to the coin, the next level starts with what the office left, and the log stays clean.
+    /// coins add up to the coin, the next level starts with what the office left plus the level's
+    /// payout, and the log stays clean.
     /// </summary>
     [Fact]
     public void With_the_office_every_level_goes_on_through_the_office_into_the_next_and_no_coin_is_lost()
     {
-        var output = new StringWriter();
-        var results = new List<LevelResult>();
-        int exit = AutoplayCommand.Run(new[] { "--levels", "1-3", "--rounds", "2", "--office" }, output, results);
+        var (exit, output) = RealBuild.Run(new[] { "autoplay", "--levels", "1-3", "--rounds", "2", "--office" }, window: false);
 
-        Assert.True(exit == AutoplayCommand.ExitOk, output.ToString());
-        Assert.Equal(6, results.Count);
+        Assert.True(exit == 0, output);
+        var visits = output.Split('\n').Select(l => OfficeLine().Match(l.Trim())).Where(m => m.Success)
+            .Select(m => m.Groups.Values.Skip(1).Select(g => int.Parse(g.Value, CultureInfo.InvariantCulture)).ToArray()).ToList();
+        Assert.Equal(6, visits.Count);
         int? left = null;
-        foreach (var r in results)
+        foreach (var v in visits)
         {
-            var o = r.Office ?? throw new Xunit.Sdk.XunitException($"level {r.Level} has no office visit");
-            Assert.True(r.Completed && o.Completed && o.NextLevelLoaded, $"level {r.Level}: {r.Outcome}");
-            Assert.True(o.Boxes > 0, $"level {r.Level} brought no boxes");
-            Assert.Equal(o.Boxes, o.Bundles);
-            Assert.Equal(o.CoinsOnArrival + 5 * o.Bundles - o.Spent, o.CoinsOnLeaving);
-            // The win panel's plain payout is the level's money, paid between two visits.
-            if (left is not null) Assert.Equal(left + r.Money, o.CoinsOnArrival);
-            left = o.CoinsOnLeaving;
-            Assert.Equal((0, 0), (r.LogWarnings, r.LogErrors));
+            int money = v[2], boxes = v[3], bundles = v[4], spent = v[5], arrived = v[6], leaving = v[7];
+            Assert.True(boxes > 0, $"level {v[1]} brought no boxes");
+            Assert.Equal(boxes, bundles);
+            Assert.Equal(arrived + 5 * bundles - spent, leaving);
+            // The win panel's plain payout, the level's money, is all that comes between two visits.
+            if (left is not null) Assert.Equal(left + money, arrived);
+            left = leaving;
         }
-        Assert.Contains("summary: 6 of 6 level plays completed", output.ToString(), StringComparison.Ordinal);
+        Assert.True(visits.Sum(v => v[5]) > 0, "the bot paid for office items");
+        Assert.Contains("summary: 6 of 6 level plays completed", output, StringComparison.Ordinal);
+        Assert.Contains("0 warnings and 0 errors in the log", output, StringComparison.Ordinal);
     }
 }
