@@ -20,8 +20,9 @@ public static class WindowRunner
     {
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("FROSTLING_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.None);
         var flags = ConfigFlags.ResizableWindow;
-        if (!options.NoMsaa) flags |= ConfigFlags.Msaa4xHint;
+        if (options.Msaa != MsaaSetting.Off) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
+        string? msaaNote = null;
         using (var display = DisplayCheck.HoldXDisplay(out string? why))
         {
             if (display is null)
@@ -30,6 +31,17 @@ public static class WindowRunner
                 return DesktopHost.ExitNoDisplay;
             }
             Raylib.InitWindow(options.Width, options.Height, Title);
+            if (Raylib.IsWindowReady() && options.Msaa == MsaaSetting.Auto && GlDriver.Renderer() is { } renderer && !MsaaChoice.Wanted(options.Msaa, renderer))
+            {
+                // Multisampling is chosen with the window's pixel format: on a software renderer the
+                // window is opened again without it (a GPU, the usual case, pays nothing for asking).
+                // The display is still held, so an X server that resets when its last client leaves
+                // does not reset in between.
+                Raylib.CloseWindow();
+                Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
+                Raylib.InitWindow(options.Width, options.Height, Title);
+                msaaNote = $"The OpenGL renderer is a software one ({renderer}): drawing without anti-aliasing, which would cost it most of the frame (--msaa on draws with it).";
+            }
         }
         if (!Raylib.IsWindowReady())
         {
@@ -40,7 +52,7 @@ public static class WindowRunner
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(120, 160);
-            return RunOpen(options, console, content, replay, quit);
+            return RunOpen(options, console, content, replay, quit, msaaNote);
         }
         finally
         {
@@ -48,7 +60,7 @@ public static class WindowRunner
         }
     }
 
-    private static int RunOpen(Options options, TextWriter console, ContentLoader content, ReplayPlayer? replay, QuitSignal quit)
+    private static int RunOpen(Options options, TextWriter console, ContentLoader content, ReplayPlayer? replay, QuitSignal quit, string? msaaNote)
     {
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), options.Width, options.Height);
         FontAtlas? font = null;
@@ -60,6 +72,7 @@ public static class WindowRunner
             // Made before the first scene loads, so its components find the text measurer and the sound device in place.
             void Prepare(EngineRuntime runtime)
             {
+                if (msaaNote is not null) runtime.Log.Info(msaaNote);
                 font = FontAtlas.Load(runtime.Log, options.FontFile);
                 target = new RaylibTarget(font);
                 UiSystem.For(runtime).TextMeasurer = new GlyphTextMeasurer(font);
@@ -110,7 +123,7 @@ public static class WindowRunner
         var mapper = new InputMapper();
         // A replay is the only input then; otherwise every event the window delivers is queued for the engine.
         using var windowInput = replay is null ? WindowInput.Open(mapper, runtime.Log) : null;
-        var collector = new FrameCollector();
+        var collector = new FrameCollector { LevelOfDetail = options.LevelOfDetail };
         var stats = options.Stats ? new FrameStats() : null;
         var shots = new ScreenshotSchedule(options);
         bool fixedStep = replay is not null;
@@ -180,11 +193,20 @@ public static class WindowRunner
                 }
                 if (shots.TakeDue(runtime) is { } periodic) Screenshot(runtime, periodic);
             }
+            if (stats is not null)
+            {
+                // What is queued goes to the driver now, so the submission ends here and the wait
+                // for the GPU (all of it, then the swap) is measured apart.
+                Rlgl.DrawRenderBatchActive();
+                stats.EndSubmit();
+                stats.CountDrawn(collector.TrianglesDrawn, collector.MeshesDrawn);
+                GlDriver.Finish();
+            }
             Raylib.EndDrawing();
-            stats?.EndDraw();
+            stats?.EndGpuWait();
             if (loaded)
             {
-                stats?.Exclude();
+                stats?.ExcludeSceneLoad();
                 loaded = false;
             }
             stats?.EndFrame();
