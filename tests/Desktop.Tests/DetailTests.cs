@@ -4,40 +4,141 @@ using Frostling.Engine;
 using Frostling.Engine.Library;
 using Frostling.Engine.Testing;
 using Frostling.Game.Flow;
-using Xunit.Abstractions;
 
 namespace Frostling.Desktop.Tests;
 
-/// <summary>Levels of detail in the shipped game: which level each object of a running level is drawn at.</summary>
+/// <summary>Levels of detail: the choice by size on screen, and the levels the shipped game's objects are drawn at.</summary>
 public class DetailTests
 {
-    private readonly ITestOutputHelper _out;
-
-    public DetailTests(ITestOutputHelper output) => _out = output;
-
-    [Fact]
-    public void Probe()
+    /// <summary>Size on screen (canvas pixels), the level drawn last frame (−1: none), the levels the mesh has, the level chosen.</summary>
+    public static TheoryData<float, int, int, int> Choices => new()
     {
-        using var run = PlayedLevel.Start(25, 3f);
-        var target = new LevelTarget();
-        var collector = new FrameCollector();
-        foreach (var set in new[] { new[] { 120f, 60f, 30f }, new[] { 40f, 24f, 12f }, new[] { 48f, 30f, 16f }, new[] { 40f, 30f, 20f } })
+        // chosen afresh: 44 px and more full, then 36, 24, 16
+        { 300f, -1, 5, 0 }, { 44f, -1, 5, 0 }, { 43.9f, -1, 5, 1 }, { 36f, -1, 5, 1 }, { 30f, -1, 5, 2 }, { 20f, -1, 5, 3 }, { 15f, -1, 5, 4 }, { 2f, -1, 5, 4 },
+        // a mesh with fewer levels goes no lower than its coarsest; one with a single level is always full
+        { 2f, -1, 3, 2 }, { 2f, -1, 1, 0 }, { 2f, 3, 1, 0 },
+        // kept within 10 % either side of a boundary
+        { 41f, 0, 5, 0 }, { 40f, 0, 5, 0 }, { 39.5f, 0, 5, 1 }, { 48f, 1, 5, 1 }, { 48.5f, 1, 5, 0 },
+        { 22f, 2, 5, 2 }, { 21.5f, 2, 5, 3 }, { 26f, 3, 5, 3 }, { 26.5f, 3, 5, 2 },
+        // far past the band: straight to the level the size calls for
+        { 5f, 0, 5, 4 }, { 300f, 4, 5, 0 },
+        // a level the mesh no longer has (its mesh was swapped) is chosen afresh
+        { 30f, 4, 3, 2 },
+        // at or behind the eye, or a size that is not a number: full
+        { float.PositiveInfinity, 3, 5, 0 }, { float.NaN, 3, 5, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Choices))]
+    public void The_level_follows_the_size_on_screen_with_hysteresis(float pixels, int current, int levels, int expected)
+        => Assert.Equal(expected, DetailChoice.Choose(pixels, current, levels));
+
+    [Theory]
+    [InlineData(44f)]
+    [InlineData(36f)]
+    [InlineData(24f)]
+    [InlineData(16f)]
+    public void An_object_hovering_at_a_boundary_changes_level_once_not_every_frame(float boundary)
+    {
+        int level = -1, changes = 0;
+        for (int frame = 0; frame < 200; frame++)
         {
-            set.CopyTo(DetailChoice.MinPixels, 0);
-            foreach (var r in RenderRegistry.For(run.Host.Runtime).MeshRenderers) r.DrawnLevel = -1;
-            collector.Draw(run.Host.Runtime, target);
-            _out.WriteLine($"thresholds {string.Join(",", set)}: {collector.TrianglesDrawn} triangles, {collector.MeshesDrawn} meshes; full {target.Meshes.Sum(m => m.Levels[0].TriangleCount)}");
+            // bobbing 8 % either side of the boundary, as a donut in the chain or a swaying camera does
+            float pixels = boundary * (1f + 0.08f * MathF.Sin(frame * 0.7f));
+            int next = DetailChoice.Choose(pixels, level, 5);
+            if (level >= 0 && next != level) changes++;
+            level = next;
         }
-        var cam = run.Host.Runtime.GetFrameSystem<UiSystem>();
-        foreach (var r in RenderRegistry.For(run.Host.Runtime).MeshRenderers)
-        {
-            if (r.Mesh is null || r.DrawnLevel < 0) continue;
-            _out.WriteLine($"{PathOf(r.Transform)} {r.Mesh.Name} level {r.DrawnLevel} {collector.ScreenPixels(r.Mesh, r.Transform.GetInterpolatedWorldMatrix(1f)):0}");
-        }
-        _out.WriteLine($"{collector.TrianglesDrawn} triangles, {collector.MeshesDrawn} meshes");
+        Assert.Equal(0, changes);
     }
 
-    private static string PathOf(Transform t) => t.Parent is null ? t.SceneObject.Name : PathOf(t.Parent) + "/" + t.SceneObject.Name;
+    [Fact]
+    public void In_a_level_run_the_hand_and_the_chain_at_it_are_full_and_the_far_track_coarse()
+    {
+        using var run = PlayedLevel.Start(25, 3f);
+        var runtime = run.Host.Runtime;
+        var collector = new FrameCollector();
+        var target = new LevelTarget();
+        collector.Draw(runtime, target);
+        collector.Draw(runtime, target);
+
+        var hand = GameManager.inst.Snake.Transform;
+        var drawn = Renderers(runtime).Where(r => r.DrawnLevel >= 0 && r.Mesh is not null).ToList();
+        var handParts = drawn.Where(r => r.Transform.IsChildOf(hand) && r.Mesh!.Name.StartsWith("Hand_", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(handParts);
+        Assert.All(handParts, r => Assert.Equal(0, r.DrawnLevel));
+        // The piece on the hand and the pieces right behind it (nearest the camera of the chain's donuts).
+        var view = target.View;
+        float Depth(MeshRenderer r) => Vector3.Transform(r.Transform.Position, view).Z;
+        var donuts = drawn.Where(r => r.Mesh!.Name == "Donut").OrderBy(Depth).ToList();
+        Assert.True(donuts.Count > 20, $"{donuts.Count} donuts drawn");
+        // The piece on the hand, and every donut as big on screen as the full level's boundary (the pieces next to it), are full.
+        Assert.Equal(0, donuts[0].DrawnLevel);
+        float bigger = DetailChoice.MinPixels[0];
+        var big = donuts.Where(r => collector.ScreenPixels(r.Mesh!, r.Transform.GetInterpolatedWorldMatrix(runtime.Time.InterpolationAlpha)) >= bigger).ToList();
+        Assert.True(big.Count >= 2, $"{big.Count} donuts at {bigger} pixels or more");
+        Assert.All(big, r => Assert.Equal(0, r.DrawnLevel));
+        // The far half of the donuts are at the two coarsest levels.
+        Assert.All(donuts.Skip(donuts.Count / 2), r => Assert.True(r.DrawnLevel >= 3, $"{r.SceneObject.Name} at {Depth(r):0.0} drawn at level {r.DrawnLevel}"));
+        Assert.Equal(target.Meshes.Sum(m => m.TriangleCount) + target.OtherTriangles, collector.TrianglesDrawn);
+
+        // The same frame in full has several times the triangles.
+        var full = new FrameCollector { LevelOfDetail = false };
+        full.Draw(runtime, target);
+        Assert.True(full.TrianglesDrawn > 3 * collector.TrianglesDrawn, $"{full.TrianglesDrawn} triangles in full against {collector.TrianglesDrawn}");
+        Assert.All(Renderers(runtime).Where(r => r.Mesh is not null && r.DrawnLevel >= 0), r => Assert.Equal(0, r.DrawnLevel));
+    }
+
+    [Fact]
+    public void The_panels_3D_previews_are_drawn_in_full()
+    {
+        using var run = PlayedLevel.Start(1, 0f, drag: false);
+        var runtime = run.Host.Runtime;
+        var preview = run.Host.Scenes.FindPath("Main Camera/Preview") ?? throw new InvalidOperationException("no preview");
+        foreach (var model in new[] { "Shape3D", "Hand3D" })
+        {
+            var t = preview.Transform.Find(model)!.SceneObject;
+            t.SetActive(true);
+            for (int i = 0; i < t.Transform.ChildCount; i++) t.Transform.GetChild(i).SceneObject.SetActive(true);
+        }
+        run.Host.Step();
+        var collector = new FrameCollector();
+        collector.Draw(runtime, new LevelTarget());
+        var models = Renderers(runtime).Where(r => r.Transform.IsChildOf(preview.Transform) && r.DrawnLevel >= 0).ToList();
+        Assert.True(models.Count >= 6, $"{models.Count} preview models drawn");
+        Assert.All(models, r => Assert.Equal(0, r.DrawnLevel));
+    }
+
+    private static List<MeshRenderer> Renderers(EngineRuntime runtime)
+    {
+        var list = new List<MeshRenderer>();
+        foreach (var r in RenderRegistry.For(runtime).MeshRenderers) list.Add(r);
+        return list;
+    }
+
+    [Fact]
+    public void Collecting_a_level_frame_allocates_nothing_once_warm()
+    {
+        using var run = PlayedLevel.Start(25, 1f);
+        var runtime = run.Host.Runtime;
+        var collector = new FrameCollector();
+        var target = new LevelTarget();
+        for (int i = 0; i < 60; i++)
+        {
+            run.Host.Step();
+            collector.Draw(runtime, target);
+        }
+        long bytes = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            run.Host.Step();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            collector.Draw(runtime, target);
+            long b = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes += b;
+        }
+        Assert.Equal(0, bytes);
+    }
 }
 
 /// <summary>The shipped gameplay scene at a level, the run started by a drag and played on for a while.</summary>
@@ -54,6 +155,8 @@ internal sealed class PlayedLevel : IDisposable
         BuiltinAssets.Register(host.Runtime.Assets);
         host.BuildList = SceneFileSet.Load(AssetsFolder).CreateBuildList();
         GameRuntime.Current = host.Runtime;
+        // The game manager of an earlier host in this process is not destroyed with it: this scene's takes over.
+        GameManager.inst = null!;
         host.Runtime.Preferences.SetInt("Level", level);
         host.LoadScene(2);
         host.Step();
@@ -76,16 +179,22 @@ internal sealed class PlayedLevel : IDisposable
     }
 }
 
-/// <summary>A target that keeps the meshes drawn and how many triangles.</summary>
+/// <summary>A target that keeps the meshes drawn and counts the other triangles; once its list has grown it allocates nothing.</summary>
 internal sealed class LevelTarget : IRenderTarget
 {
     public readonly List<Mesh> Meshes = new();
+    public int OtherTriangles;
     public IGlyphSource Glyphs { get; } = new BoxGlyphs();
-    public void BeginFrame(Color background) => Meshes.Clear();
-    public void BeginWorld(in WorldView view) { }
+    public void BeginFrame(Color background)
+    {
+        Meshes.Clear();
+        OtherTriangles = 0;
+    }
+    public Matrix4x4 View;
+    public void BeginWorld(in WorldView view) => View = view.View;
     public void DrawMesh(Mesh mesh, in Matrix4x4 world, Material? material) => Meshes.Add(mesh);
     public void BeginTransparent() { }
-    public void DrawTriangles(ReadOnlySpan<DrawVertex> vertices, TextureRef texture) { }
+    public void DrawTriangles(ReadOnlySpan<DrawVertex> vertices, TextureRef texture) => OtherTriangles += vertices.Length / 3;
     public void EndWorld() { }
     public void BeginScreen() { }
     public void EndScreen() { }

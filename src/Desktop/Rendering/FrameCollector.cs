@@ -21,7 +21,8 @@ public sealed class FrameCollector
 
     private static readonly Comparison<TransparentItem> s_farFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
 
-    private readonly List<Graphic> _graphics = new();
+    // Room for any screen of the game, so the list does not grow (and make garbage) mid-run.
+    private readonly List<Graphic> _graphics = new(256);
     private DrawVertex[] _vertices = new DrawVertex[1024];
     private TransparentItem[] _transparent = new TransparentItem[64];
     private int _transparentCount;

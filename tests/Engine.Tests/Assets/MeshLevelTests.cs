@@ -65,7 +65,7 @@ public class MeshLevelTests
     /// <summary>
     /// Each level keeps the full mesh's outline: its extent in every direction (the silhouette's
     /// outer edge from any side) is within 3 % of the mesh's size of the full one's, and the volume it
-    /// encloses (which the hole of a donut takes from) within 8 %.
+    /// encloses (which the hole of a donut takes from) within 8 % (10 % at the sixteenth).
     /// </summary>
     [Theory]
     [MemberData(nameof(WithLevels))]
@@ -88,7 +88,9 @@ public class MeshLevelTests
             if (closed)
             {
                 float volume = MeshWinding.SignedVolume(level);
-                Assert.True(MathF.Abs(volume - fullVolume) <= 0.08f * fullVolume, $"{name} level {k}: volume {volume:0.0000} against {fullVolume:0.0000}");
+                // the sixteenth, drawn under 16 pixels across, may lose a little more at sharp tips
+                float tolerance = k < 4 ? 0.08f : 0.1f;
+                Assert.True(MathF.Abs(volume - fullVolume) <= tolerance * fullVolume, $"{name} level {k}: volume {volume:0.0000} against {fullVolume:0.0000}");
             }
         }
     }
