@@ -100,6 +100,13 @@ public sealed class FrameStats
         if (bytes > 0) AllocatingFrames++;
     }
 
+    /// <summary>Seconds since the operating system started this process (the runtime's own start-up included).</summary>
+    public static double SinceProcessStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalSeconds;
+    }
+
     public string Report(EngineRuntime runtime)
     {
         double update = MeanUpdateMs, submit = MeanSubmitMs, gpu = MeanGpuWaitMs;

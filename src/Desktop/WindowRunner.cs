@@ -19,10 +19,14 @@ public static class WindowRunner
     public static int Run(Options options, TextWriter console, ContentLoader content, ReplayPlayer? replay, QuitSignal quit)
     {
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("FROSTLING_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.None);
-        var flags = ConfigFlags.ResizableWindow;
-        if (options.Msaa != MsaaSetting.Off) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
+        // Multisampling is chosen with the window's pixel format, before the renderer can be asked
+        // its name: the window opens without it, and is opened again with it when the renderer is a
+        // GPU (Raylib only ever adds configuration flags, so the way round is fixed). A software
+        // renderer, where it would cost most of the frame, so starts at once.
+        Raylib.SetConfigFlags(options.Msaa == MsaaSetting.On ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         string? msaaNote = null;
+        // The fonts' glyphs are rasterised while the window opens; only their atlases wait for it.
+        var fonts = FontAtlas.Rasterise(options.FontFile);
         using (var display = DisplayCheck.HoldXDisplay(out string? why))
         {
             if (display is null)
@@ -31,16 +35,21 @@ public static class WindowRunner
                 return DesktopHost.ExitNoDisplay;
             }
             Raylib.InitWindow(options.Width, options.Height, Title);
-            if (Raylib.IsWindowReady() && options.Msaa == MsaaSetting.Auto && GlDriver.Renderer() is { } renderer && !MsaaChoice.Wanted(options.Msaa, renderer))
+            if (Raylib.IsWindowReady() && options.Msaa == MsaaSetting.Auto)
             {
-                // Multisampling is chosen with the window's pixel format: on a software renderer the
-                // window is opened again without it (a GPU, the usual case, pays nothing for asking).
-                // The display is still held, so an X server that resets when its last client leaves
-                // does not reset in between.
-                Raylib.CloseWindow();
-                Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
-                Raylib.InitWindow(options.Width, options.Height, Title);
-                msaaNote = $"The OpenGL renderer is a software one ({renderer}): drawing without anti-aliasing, which would cost it most of the frame (--msaa on draws with it).";
+                string? renderer = GlDriver.Renderer();
+                if (MsaaChoice.Wanted(options.Msaa, renderer))
+                {
+                    // The display is still held, so an X server that resets when its last client
+                    // leaves does not reset in between.
+                    Raylib.CloseWindow();
+                    Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+                    Raylib.InitWindow(options.Width, options.Height, Title);
+                }
+                else
+                {
+                    msaaNote = $"The OpenGL renderer is a software one ({renderer}): drawing without anti-aliasing, which would cost it most of the frame (--msaa on draws with it).";
+                }
             }
         }
         if (!Raylib.IsWindowReady())
@@ -52,7 +61,7 @@ public static class WindowRunner
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(120, 160);
-            return RunOpen(options, console, content, replay, quit, msaaNote);
+            return RunOpen(options, console, content, replay, quit, msaaNote, fonts);
         }
         finally
         {
@@ -60,7 +69,7 @@ public static class WindowRunner
         }
     }
 
-    private static int RunOpen(Options options, TextWriter console, ContentLoader content, ReplayPlayer? replay, QuitSignal quit, string? msaaNote)
+    private static int RunOpen(Options options, TextWriter console, ContentLoader content, ReplayPlayer? replay, QuitSignal quit, string? msaaNote, FontAtlas.Pending fonts)
     {
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), options.Width, options.Height);
         FontAtlas? font = null;
@@ -73,7 +82,7 @@ public static class WindowRunner
             void Prepare(EngineRuntime runtime)
             {
                 if (msaaNote is not null) runtime.Log.Info(msaaNote);
-                font = FontAtlas.Load(runtime.Log, options.FontFile);
+                font = FontAtlas.Load(runtime.Log, fonts);
                 target = new RaylibTarget(font);
                 UiSystem.For(runtime).TextMeasurer = new GlyphTextMeasurer(font);
                 audio = RaylibAudioBackend.TryOpen(runtime);
@@ -204,6 +213,8 @@ public static class WindowRunner
             }
             Raylib.EndDrawing();
             stats?.EndGpuWait();
+            if (stats is not null && runtime.Time.FrameCount == 1)
+                runtime.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"stats: the first frame was on screen {FrameStats.SinceProcessStart():0.00} s after the program started"));
             if (loaded)
             {
                 stats?.ExcludeSceneLoad();
