@@ -165,7 +165,21 @@ internal sealed class PlayedLevel : IDisposable
         return new PlayedLevel(host);
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => TakeDown(Host);
+
+    /// <summary>
+    /// Destroys the loaded scene and the objects kept across loads, then the host, and puts the
+    /// game's static values back, so the next test in this process starts as a fresh program.
+    /// </summary>
+    public static void TakeDown(HeadlessHost host)
+    {
+        var runtime = host.Runtime;
+        foreach (var root in runtime.Scenes.ActiveScene.RootObjects.ToList()) runtime.DestroyImmediate(root);
+        foreach (var root in runtime.Scenes.Survivors.RootObjects.ToList()) runtime.DestroyImmediate(root);
+        host.Dispose();
+        // The splash's services and the shared flags keep static values; the next host starts clean.
+        StaticState.ResetForTests();
+    }
 
     public static string AssetsFolder { get; } = FindAssets();
 

@@ -84,7 +84,19 @@ public class FrameCostTests
     [Fact]
     public void The_splash_and_the_level_menu_allocate_nothing_per_frame()
     {
-        using var host = new HeadlessHost(seed: 1);
+        var host = new HeadlessHost(seed: 1);
+        try
+        {
+            Splash_and_menu(host);
+        }
+        finally
+        {
+            PlayedLevel.TakeDown(host);
+        }
+    }
+
+    private static void Splash_and_menu(HeadlessHost host)
+    {
         host.SetScreenSize(540, 960);
         BuiltinAssets.Register(host.Runtime.Assets);
         host.BuildList = SceneFileSet.Load(PlayedLevel.AssetsFolder).CreateBuildList();
