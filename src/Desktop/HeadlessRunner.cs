@@ -47,16 +47,19 @@ public static class HeadlessRunner
                 }
                 if (target is null || target.Width != d.ScreenWidth || target.Height != d.ScreenHeight) target = new SoftwareTarget(d.ScreenWidth, d.ScreenHeight, glyphs);
                 collector.Draw(runtime, target);
+                stats?.CountDrawn(collector.TrianglesDrawn, collector.MeshesDrawn);
                 if (replay is not null)
                 {
                     foreach (var path in replay.Screenshots) Save(session, target, path);
                 }
                 if (shots.TakeDue(runtime) is { } periodic) Save(session, target, periodic);
             }
-            stats?.EndDraw();
+            // Headless, the software rasteriser's work is all submission: there is no GPU to wait for.
+            stats?.EndSubmit();
+            stats?.EndGpuWait();
             if (loaded)
             {
-                stats?.Exclude();
+                stats?.ExcludeSceneLoad();
                 loaded = false;
             }
             stats?.EndFrame();

@@ -23,7 +23,11 @@ public sealed class Options
     public bool SizeGiven { get; private set; }
     public string? AssetsDir { get; private set; }
     public string? FontFile { get; private set; }
-    public bool NoMsaa { get; private set; }
+    /// <summary>The <c>--msaa</c> choice: <see cref="Rendering.MsaaSetting.Auto"/> draws with 4x multisampling on a GPU, without on a software renderer.</summary>
+    public Rendering.MsaaSetting Msaa { get; private set; } = Rendering.MsaaSetting.Auto;
+
+    /// <summary>The <c>--lod</c> choice: draw meshes small on screen at a lower level of detail (the default), or always in full.</summary>
+    public bool LevelOfDetail { get; private set; } = true;
 
     /// <summary>Where to write the state the run ends with (<c>--dump-state</c>), or null.</summary>
     public string? DumpState { get; private set; }
@@ -51,7 +55,9 @@ public sealed class Options
         "  --max-seconds S         stop after S seconds of game time (up to 604800, a week; 0 no limit)",
         "  --assets DIR            the assets folder (default: found next to the program)",
         "  --font FILE             draw the UI with this TrueType / OpenType font",
-        "  --no-msaa               draw without anti-aliasing (faster on software OpenGL)",
+        "  --msaa on|off           4x anti-aliasing on or off (default: on, but off on a software OpenGL renderer)",
+        "  --no-msaa               the same as --msaa off",
+        "  --lod on|off            draw objects small on screen with fewer triangles (default on)",
         "  --dump-state FILE       when the run ends, write the preferences and the log's warnings and errors to FILE as JSON",
         "  --ads fill|nofill|fail|off",
         "                          the desktop's house ads: every load fills, no load fills, loads fail with",
@@ -83,7 +89,9 @@ public sealed class Options
                 case "--max-seconds": o.MaxSeconds = CommandLine.Seconds(a, Next(), 0, LongestSeconds, zeroAllowed: true); break;
                 case "--assets": o.AssetsDir = Next(); break;
                 case "--font": o.FontFile = Next(); break;
-                case "--no-msaa": o.NoMsaa = true; break;
+                case "--msaa": o.Msaa = OnOff(a, Next()) ? Rendering.MsaaSetting.On : Rendering.MsaaSetting.Off; break;
+                case "--no-msaa": o.Msaa = Rendering.MsaaSetting.Off; break;
+                case "--lod": o.LevelOfDetail = OnOff(a, Next()); break;
                 case "--dump-state": o.DumpState = Next(); break;
                 case "--ads": o.Ads = ParseAds(Next()); break;
                 case "--size":
@@ -106,6 +114,13 @@ public sealed class Options
         }
         return o;
     }
+
+    private static bool OnOff(string option, string value) => value switch
+    {
+        "on" => true,
+        "off" => false,
+        _ => throw new ArgumentException($"{option} expects on or off, got '{value}'"),
+    };
 
     private static HouseAdMode ParseAds(string value) => value switch
     {

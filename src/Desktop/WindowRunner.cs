@@ -22,9 +22,14 @@ public static class WindowRunner
     public static int Run(Options options, TextWriter console, ContentLoader content, ReplayPlayer? replay, QuitSignal quit)
     {
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("FROSTLING_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.None);
-        var flags = ConfigFlags.ResizableWindow;
-        if (!options.NoMsaa) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
+        // Multisampling is chosen with the window's pixel format, before the renderer can be asked
+        // its name: the window opens without it, and is opened again with it when the renderer is a
+        // GPU (Raylib only ever adds configuration flags, so the way round is fixed). A software
+        // renderer, where it would cost most of the frame, so starts at once.
+        Raylib.SetConfigFlags(options.Msaa == MsaaSetting.On ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+        string? msaaNote = null;
+        // The fonts' glyphs are rasterised while the window opens; only their atlases wait for it.
+        var fonts = FontAtlas.Rasterise(options.FontFile);
         using (var display = DisplayCheck.HoldXDisplay(out string? why))
         {
             if (display is null)
@@ -33,6 +38,22 @@ public static class WindowRunner
                 return DesktopHost.ExitNoDisplay;
             }
             Raylib.InitWindow(options.Width, options.Height, Title);
+            if (Raylib.IsWindowReady() && options.Msaa == MsaaSetting.Auto)
+            {
+                string? renderer = GlDriver.Renderer();
+                if (MsaaChoice.Wanted(options.Msaa, renderer))
+                {
+                    // The display is still held, so an X server that resets when its last client
+                    // leaves does not reset in between.
+                    Raylib.CloseWindow();
+                    Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+                    Raylib.InitWindow(options.Width, options.Height, Title);
+                }
+                else
+                {
+                    msaaNote = $"The OpenGL renderer is a software one ({renderer}): drawing without anti-aliasing, which would cost it most of the frame (--msaa on draws with it).";
+                }
+            }
         }
         if (!Raylib.IsWindowReady())
         {
@@ -45,7 +66,7 @@ public static class WindowRunner
             Raylib.SetWindowMinSize(120, 160);
             var place = new WindowPlace(DataFolder.Resolve(options.DataDir));
             if (!options.SizeGiven) place.Restore();
-            return RunOpen(options, console, content, replay, quit, place);
+            return RunOpen(options, console, content, replay, quit, place, msaaNote, fonts);
         }
         finally
         {
@@ -53,7 +74,7 @@ public static class WindowRunner
         }
     }
 
-    private static int RunOpen(Options options, TextWriter console, ContentLoader content, ReplayPlayer? replay, QuitSignal quit, WindowPlace place)
+    private static int RunOpen(Options options, TextWriter console, ContentLoader content, ReplayPlayer? replay, QuitSignal quit, WindowPlace place, string? msaaNote, FontAtlas.Pending fonts)
     {
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), options.Width, options.Height);
         FontAtlas? font = null;
@@ -65,7 +86,8 @@ public static class WindowRunner
             // Made before the first scene loads, so its components find the text measurer and the sound device in place.
             void Prepare(EngineRuntime runtime)
             {
-                font = FontAtlas.Load(runtime.Log, options.FontFile);
+                if (msaaNote is not null) runtime.Log.Info(msaaNote);
+                font = FontAtlas.Load(runtime.Log, fonts);
                 target = new RaylibTarget(font);
                 UiSystem.For(runtime).TextMeasurer = new GlyphTextMeasurer(font);
                 audio = RaylibAudioBackend.TryOpen(runtime);
@@ -116,7 +138,7 @@ public static class WindowRunner
         var mapper = new InputMapper();
         // A replay is the only input then; otherwise every event the window delivers is queued for the engine.
         using var windowInput = replay is null ? WindowInput.Open(mapper, runtime.Log) : null;
-        var collector = new FrameCollector();
+        var collector = new FrameCollector { LevelOfDetail = options.LevelOfDetail };
         var stats = options.Stats ? new FrameStats() : null;
         var shots = new ScreenshotSchedule(options);
         bool fixedStep = replay is not null;
@@ -198,11 +220,22 @@ public static class WindowRunner
                 }
                 if (shots.TakeDue(runtime) is { } periodic) Screenshot(runtime, periodic);
             }
+            if (stats is not null)
+            {
+                // What is queued goes to the driver now, so the submission ends here and the wait
+                // for the GPU (all of it, then the swap) is measured apart.
+                Rlgl.DrawRenderBatchActive();
+                stats.EndSubmit();
+                stats.CountDrawn(collector.TrianglesDrawn, collector.MeshesDrawn);
+                GlDriver.Finish();
+            }
             Raylib.EndDrawing();
-            stats?.EndDraw();
+            stats?.EndGpuWait();
+            if (stats is not null && runtime.Time.FrameCount == 1)
+                runtime.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"stats: the first frame was on screen {FrameStats.SinceProcessStart():0.00} s after the program started"));
             if (loaded)
             {
-                stats?.Exclude();
+                stats?.ExcludeSceneLoad();
                 loaded = false;
             }
             stats?.EndFrame();

@@ -144,6 +144,6 @@ public class HeadlessHostTests
         var (exit, output) = Run("--headless", "--data-dir", dir.Combine("data"), "--max-seconds", "3", "--stats");
         Assert.True(exit == 0, output);
         // 3 s at 90 frames a second, 50 physics steps a second.
-        Assert.Matches(@"stats: 270 frames, 150 physics steps in [\d.]+ s .*update [\d.]+ ms, draw [\d.]+ ms per frame .*managed bytes allocated per frame in steady play", output);
+        Assert.Matches(@"stats: 270 frames, 150 physics steps in [\d.]+ s .*update [\d.]+ ms, draw submission [\d.]+ ms, GPU wait \(finish \+ swap\) [\d.]+ ms per frame .*; \d+ triangles and \d+ mesh calls per drawn frame; [\d.]+ managed bytes allocated per frame in steady play", output);
     }
 }

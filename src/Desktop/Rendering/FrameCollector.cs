@@ -11,6 +11,8 @@ namespace Frostling.Desktop.Rendering;
 /// Physics moves things in fixed steps, fewer or more than the frames drawn; so every object and the
 /// camera are drawn at <see cref="Transform.GetInterpolatedWorldMatrix"/> with the frame's
 /// <see cref="EngineTime.InterpolationAlpha"/>, between their last two steps, for even motion on screen.
+/// A mesh with levels of detail is drawn at the level its size on screen calls for
+/// (<see cref="DetailChoice"/>): near objects, big on screen, at full detail.
 /// </summary>
 public sealed class FrameCollector
 {
@@ -19,7 +21,8 @@ public sealed class FrameCollector
 
     private static readonly Comparison<TransparentItem> s_farFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
 
-    private readonly List<Graphic> _graphics = new();
+    // Room for any screen of the game, so the list does not grow (and make garbage) mid-run.
+    private readonly List<Graphic> _graphics = new(256);
     private DrawVertex[] _vertices = new DrawVertex[1024];
     private TransparentItem[] _transparent = new TransparentItem[64];
     private int _transparentCount;
@@ -27,10 +30,18 @@ public sealed class FrameCollector
     private float _alpha = 1f;
     private Plane _left, _right, _bottom, _top, _near, _far;
 
+    private float _pixelScale;
+
     /// <summary>Mesh renderers drawn in the last frame (after culling), for statistics.</summary>
     public int MeshesDrawn { get; private set; }
 
     public int MeshesCulled { get; private set; }
+
+    /// <summary>Triangles handed to the target in the last frame: meshes (at the level drawn) and everything else.</summary>
+    public int TrianglesDrawn { get; private set; }
+
+    /// <summary>Whether meshes are drawn at the level of detail their size on screen calls for (on) or always in full.</summary>
+    public bool LevelOfDetail { get; set; } = true;
 
     public void Draw(EngineRuntime runtime, IRenderTarget target)
     {
@@ -39,6 +50,7 @@ public sealed class FrameCollector
         target.BeginFrame(camera?.BackgroundColor ?? Color.Black);
         MeshesDrawn = 0;
         MeshesCulled = 0;
+        TrianglesDrawn = 0;
         _alpha = runtime.Time.InterpolationAlpha;
         var ui = runtime.GetFrameSystem<UiSystem>();
         if (camera is not null) DrawWorld(runtime, registry, camera, ui, target);
@@ -84,6 +96,8 @@ public sealed class FrameCollector
         float brightest = MathF.Max(_view.Ambient.R + _view.LightColor.R, MathF.Max(_view.Ambient.G + _view.LightColor.G, _view.Ambient.B + _view.LightColor.B));
         _view.Exposure = 1f / MathF.Max(1f, brightest);
         ExtractFrustum(_view.View * _view.Projection);
+        // Pixels across per world unit of size, times the clip-space w of the object (its depth for a perspective camera).
+        _pixelScale = _view.Projection.M22 * runtime.Device.ScreenHeight;
         target.BeginWorld(_view);
         _transparentCount = 0;
 
@@ -98,13 +112,16 @@ public sealed class FrameCollector
                 continue;
             }
             var material = renderer.DrawMaterial;
+            var world = renderer.Transform.GetInterpolatedWorldMatrix(_alpha);
+            var drawn = AtLevel(renderer, mesh, world);
             if (material is not null && material.Transparent)
             {
                 AddTransparent(renderer, center);
                 continue;
             }
-            target.DrawMesh(mesh, renderer.Transform.GetInterpolatedWorldMatrix(_alpha), material);
+            target.DrawMesh(drawn, world, material);
             MeshesDrawn++;
+            TrianglesDrawn += drawn.TriangleCount;
         }
         foreach (var sprite in registry.SpriteRenderers) AddTransparent(sprite, sprite.Transform.Position);
         foreach (var trail in registry.Trails)
@@ -133,9 +150,14 @@ public sealed class FrameCollector
             switch (item.Source)
             {
                 case MeshRenderer mr:
-                    target.DrawMesh(mr.Mesh!, mr.Transform.GetInterpolatedWorldMatrix(_alpha), mr.DrawMaterial);
+                {
+                    var levels = mr.Mesh!.Levels;
+                    var drawn = levels[Math.Clamp(mr.DrawnLevel, 0, levels.Count - 1)];
+                    target.DrawMesh(drawn, mr.Transform.GetInterpolatedWorldMatrix(_alpha), mr.DrawMaterial);
                     MeshesDrawn++;
+                    TrianglesDrawn += drawn.TriangleCount;
                     break;
+                }
                 case SpriteRenderer sr:
                     DrawSprite(sr, target);
                     break;
@@ -154,6 +176,38 @@ public sealed class FrameCollector
         // Sources are not kept past the frame.
         Array.Clear(_transparent, 0, _transparentCount);
         _transparentCount = 0;
+    }
+
+    /// <summary>
+    /// The level of <paramref name="mesh"/> to draw for <paramref name="renderer"/> at <paramref name="world"/>
+    /// this frame, from the size its bounding sphere takes on screen; the renderer keeps the choice.
+    /// </summary>
+    private Mesh AtLevel(MeshRenderer renderer, Mesh mesh, in Matrix4x4 world)
+    {
+        var levels = mesh.Levels;
+        if (levels.Count == 1 || !LevelOfDetail)
+        {
+            renderer.DrawnLevel = 0;
+            return mesh;
+        }
+        int level = DetailChoice.Choose(ScreenPixels(mesh, world), renderer.DrawnLevel, levels.Count);
+        renderer.DrawnLevel = level;
+        return levels[level];
+    }
+
+    /// <summary>The size across, in canvas pixels, of the sphere round a mesh placed at <paramref name="world"/> (infinite when at or behind the eye).</summary>
+    internal float ScreenPixels(Mesh mesh, in Matrix4x4 world)
+    {
+        var (localCentre, localSize) = mesh.Bounds;
+        float scale = MathF.Sqrt(MathF.Max(
+            new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+        float radius = localSize.Length() * 0.5f * scale;
+        var inView = Vector3.Transform(Vector3.Transform(localCentre, world), _view.View);
+        var p = _view.Projection;
+        float w = inView.X * p.M14 + inView.Y * p.M24 + inView.Z * p.M34 + p.M44;
+        if (w <= radius * 0.5f || w <= 1e-4f) return float.PositiveInfinity;
+        return radius * _pixelScale / w;
     }
 
     private void AddTransparent(Component source, Vector3 position)
@@ -185,7 +239,7 @@ public sealed class FrameCollector
         var v = Vertices(6);
         Quad(v, c - right + up, c + right + up, c + right - up, c - right - up,
             new Vector2(u0, vTop), new Vector2(u1, vTop), new Vector2(u1, vBottom), new Vector2(u0, vBottom), color);
-        target.DrawTriangles(v, TextureRef.Of(sprite.Sprite?.Texture));
+        Emit(target, v, TextureRef.Of(sprite.Sprite?.Texture));
     }
 
     private void DrawTrail(TrailRenderer trail, IRenderTarget target)
@@ -226,7 +280,7 @@ public sealed class FrameCollector
             prevColor = color;
             prevU = u;
         }
-        target.DrawTriangles(v[..k], TextureRef.Of(trail.Material?.Texture));
+        Emit(target, v[..k], TextureRef.Of(trail.Material?.Texture));
     }
 
     /// <summary>A trail's point; a head that sits on its emitter is drawn where the emitter is drawn.</summary>
@@ -258,7 +312,7 @@ public sealed class FrameCollector
                 new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(0f, 1f), Rgba.From(p.Color * tint));
             k += 6;
         }
-        if (k > 0) target.DrawTriangles(v[..k], texture is null ? new TextureRef(TextureKind.Dot) : TextureRef.Of(texture));
+        if (k > 0) Emit(target, v[..k], texture is null ? new TextureRef(TextureKind.Dot) : TextureRef.Of(texture));
     }
 
     // ---------------------------------------------------------------- canvases
@@ -306,7 +360,7 @@ public sealed class FrameCollector
                 v[k++] = UnitVertex(place, rect, fan[i], rgba);
                 v[k++] = UnitVertex(place, rect, fan[i + 1], rgba);
             }
-            target.DrawTriangles(v, texture);
+            Emit(target, v, texture);
             return;
         }
 
@@ -323,7 +377,7 @@ public sealed class FrameCollector
         q[3] = q[0];
         q[4] = q[2];
         q[5] = UnitVertex(place, rect, bl, rgba);
-        target.DrawTriangles(q, texture);
+        Emit(target, q, texture);
     }
 
     /// <summary>A point given in unit coordinates of the draw rectangle (0..1, y up), with the texture coordinate of the same point (v down).</summary>
@@ -370,10 +424,16 @@ public sealed class FrameCollector
             }
         }
         k += TextLayout.Emit(content, rect, size, text.Alignment, bold, glyphs, place, Vector2.Zero, Rgba.From(color), v[k..]);
-        target.DrawTriangles(v[..k], glyphs.Atlas(bold));
+        Emit(target, v[..k], glyphs.Atlas(bold));
     }
 
     // ---------------------------------------------------------------- helpers
+
+    private void Emit(IRenderTarget target, ReadOnlySpan<DrawVertex> vertices, TextureRef texture)
+    {
+        TrianglesDrawn += vertices.Length / 3;
+        target.DrawTriangles(vertices, texture);
+    }
 
     private Span<DrawVertex> Vertices(int count)
     {

@@ -42,6 +42,29 @@ public sealed class Mesh
     public int VertexCount => Positions.Length;
     public int TriangleCount => Indices.Length / 3;
 
+    /// <summary>
+    /// The mesh at each level of detail: level 0 is this mesh; each further level is the same shape
+    /// generated with fewer segments (about half the triangles of the one before), for a renderer to
+    /// draw when the object is small on screen. A mesh without coarser levels has this one only.
+    /// </summary>
+    public IReadOnlyList<Mesh> Levels => _levels ?? (_levels = new[] { this });
+
+    private Mesh[]? _levels;
+
+    /// <summary>Gives this mesh its coarser levels (level 1 on), each with fewer triangles than the one before.</summary>
+    public void SetCoarserLevels(IReadOnlyList<Mesh> coarser)
+    {
+        var levels = new Mesh[coarser.Count + 1];
+        levels[0] = this;
+        for (int i = 0; i < coarser.Count; i++)
+        {
+            if (coarser[i].TriangleCount >= levels[i].TriangleCount)
+                throw new ArgumentException($"mesh '{Name}': level {i + 1} must have fewer triangles than level {i}");
+            levels[i + 1] = coarser[i];
+        }
+        _levels = levels;
+    }
+
     /// <summary>Set by a renderer that uploaded this mesh to the GPU; the engine never reads it.</summary>
     public object? RendererHandle { get; set; }
 

@@ -50,6 +50,12 @@ public class MeshRenderer : Component
     /// <summary>What the renderer draws with: the own copy if made, else the shared material (null: the renderer's default).</summary>
     public Material? DrawMaterial => _ownMaterial ?? _sharedMaterial;
 
+    /// <summary>
+    /// The level of detail (<see cref="Engine.Mesh.Levels"/>) the host's renderer drew this object at
+    /// last (−1: not yet), kept here so the renderer can hold a level steady; the engine never reads it.
+    /// </summary>
+    [field: NotCopied] public int DrawnLevel { get; set; } = -1;
+
     /// <summary>Kept for scene data; the renderer draws no shadows.</summary>
     public bool CastShadows { get; set; } = true;
 

@@ -91,6 +91,13 @@ public sealed class Slider : UiControl
         _value = v;
         UpdateVisuals();
         if (!notify || ValueChanged is not { } handler) return;
+        Notify(handler, v);
+    }
+
+    // Apart from Set: the closure of the guarded call would otherwise be made on every Set, also
+    // one that changes nothing or tells no one (a loading bar sets its value every frame).
+    private void Notify(Action<float> handler, float v)
+    {
         if (IsDestroyed) handler(v); // not on an object yet: nowhere to report to
         else Guard(() => handler(v), "value change");
     }

@@ -37,6 +37,9 @@ public abstract class LoadingBar : Component
     /// <summary>The full bar has been shown at the end of a frame (and so drawn at least once).</summary>
     private bool _shownFull;
 
+    // "0%" to "100%", made once: the caption is set every frame and must not make a string each time.
+    private static readonly string[] Captions = Enumerable.Range(0, 101).Select(p => p.ToString(CultureInfo.InvariantCulture) + "%").ToArray();
+
     /// <summary>Build index of the scene to load.</summary>
     protected abstract int SceneToLoad();
 
@@ -61,7 +64,7 @@ public abstract class LoadingBar : Component
         targetValue = loadOperation.Progress / HeldProgress;
         currentValue = MoveTowards(currentValue, targetValue, progressAnimationMultiplier * Time.DeltaTime);
         progressBar.Value = currentValue;
-        m_LoadingText.Content = ((int)(progressBar.Value * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+        m_LoadingText.Content = Captions[Math.Clamp((int)(progressBar.Value * 100f), 0, 100)];
         if (!Approximately(currentValue, 1f))
         {
             _shownFull = false;

@@ -1348,6 +1348,16 @@ public class SnakeController : Component
         if (_fpsLength == written && shown.SequenceEqual(_fpsDigits.AsSpan(0, written))) return;
         shown.CopyTo(_fpsDigits);
         _fpsLength = written;
-        fpsMeter.Content = string.Concat(shown, " fps");
+        fpsMeter.Content = FpsCaption(shown);
+    }
+
+    // The captions of 0 to 999 frames per second, made once: the rate changes from frame to frame
+    // in a window, and a new string each time was garbage in nearly every frame.
+    private static readonly string[] s_fpsCaptions = Enumerable.Range(0, 1000).Select(n => n.ToString(CultureInfo.InvariantCulture) + " fps").ToArray();
+
+    private static string FpsCaption(ReadOnlySpan<char> digits)
+    {
+        if (digits.Length > 3 || !int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) return string.Concat(digits, " fps");
+        return s_fpsCaptions[n];
     }
 }

@@ -313,7 +313,7 @@ public static class BuiltinAssets
         return results;
     }
 
-    private static Mesh[] GenerateMeshes() => InParallel(MeshFactories().Select(f => f.Make).ToArray());
+    private static Mesh[] GenerateMeshes() => InParallel(MeshFactories().Select(f => (Func<Mesh>)(() => MeshLevels.WithLevels(f.Make))).ToArray());
 
     internal static IEnumerable<(string Name, Func<Mesh> Make)> MeshFactories()
     {

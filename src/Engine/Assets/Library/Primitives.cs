@@ -13,6 +13,53 @@ internal static class Primitives
 {
     private const float Tau = MathF.PI * 2f;
 
+    // The share of the full triangle count the shapes built on this thread aim at (0: full detail).
+    [ThreadStatic] private static float t_share;
+
+    /// <summary>
+    /// Runs <paramref name="build"/> with every round shape in it made of fewer segments, so that it
+    /// has about <paramref name="share"/> of its full triangles: each segment count of a surface's two
+    /// directions is scaled by √share (never below what keeps the shape round: six around an axis,
+    /// three rings on a sphere). Flat shapes (boxes, prisms, ramps) keep their few triangles. A
+    /// coarser level of detail is thus made by the same code as the full mesh, and its outline stays
+    /// where the full one is.
+    /// </summary>
+    public static T AtDetail<T>(float share, Func<T> build)
+    {
+        if (share is not (> 0f and <= 1f)) throw new ArgumentOutOfRangeException(nameof(share));
+        float before = t_share;
+        t_share = share;
+        try
+        {
+            return build();
+        }
+        finally
+        {
+            t_share = before;
+        }
+    }
+
+    /// <summary>A segment count scaled for the detail in force, at least <paramref name="min"/> (and never more than asked).</summary>
+    internal static int Fewer(int segments, int min)
+    {
+        float share = t_share;
+        if (share is 0f or >= 1f) return segments;
+        return Math.Min(segments, Math.Max(min, (int)MathF.Round(segments * MathF.Sqrt(share))));
+    }
+
+    /// <summary>
+    /// How much to push out the corners of a round section cut into <paramref name="segments"/> steps
+    /// over <paramref name="turn"/> radians instead of <paramref name="fullSegments"/>: fewer, longer
+    /// edges cut inside the circle, so the corners go out by half the gap between corner and edge,
+    /// and the coarse outline lies across the true one instead of inside it (1 at full detail).
+    /// </summary>
+    private static float Widening(int segments, int fullSegments, float turn)
+    {
+        if (segments >= fullSegments) return 1f;
+        static float Half(int n, float turn) => 0.5f * (1f + 1f / MathF.Cos(turn / n / 2f));
+        return Half(segments, turn) / Half(fullSegments, turn);
+    }
+
     /// <summary>
     /// Turns a profile about the y axis from angle <paramref name="from"/> to <paramref name="to"/>
     /// (radians; 0 is +x, growing towards +z). Consecutive profile points with one position and two
@@ -21,6 +68,9 @@ internal static class Primitives
     /// </summary>
     public static MeshBuilder Revolve(IReadOnlyList<ProfilePoint> profile, int segments, float from = 0f, float to = Tau, bool closedProfile = false, bool capEnds = false)
     {
+        int fullSegments = segments;
+        segments = Fewer(segments, 6);
+        float widen = Widening(segments, fullSegments, MathF.Abs(to - from));
         var b = new MeshBuilder();
         int rows = closedProfile ? profile.Count : profile.Count - 1;
         b.Grid(segments, rows, (i, j) =>
@@ -29,7 +79,7 @@ internal static class Primitives
             // A full turn ends exactly where it began, so the seam's two columns coincide.
             float a = i == segments && to - from >= Tau - 1e-6f ? from : from + (to - from) * i / segments;
             float c = MathF.Cos(a), s = MathF.Sin(a);
-            var pos = new Vector3(pp.Radius * c, pp.Y, pp.Radius * s);
+            var pos = new Vector3(pp.Radius * widen * c, pp.Y, pp.Radius * widen * s);
             var n = new Vector3(pp.Normal.X * c, pp.Normal.Y, pp.Normal.X * s);
             float v = closedProfile && j == profile.Count ? 1f : pp.V;
             return (pos, n, new Vector2(i / (float)segments, v));
@@ -64,6 +114,9 @@ internal static class Primitives
 
     public static MeshBuilder Sphere(float radius, int segments = 32, int rings = 16)
     {
+        int fullRings = rings;
+        rings = Fewer(rings, 3);
+        radius *= Widening(rings, fullRings, MathF.PI);
         var profile = new List<ProfilePoint>();
         for (int j = 0; j <= rings; j++)
         {
@@ -106,7 +159,10 @@ internal static class Primitives
     /// <summary>A capsule on the y axis: total height <paramref name="height"/> (at least twice the radius).</summary>
     public static MeshBuilder Capsule(float radius, float height, int segments = 24, int capRings = 8)
     {
+        int fullRings = capRings;
+        capRings = Fewer(capRings, 2);
         float half = MathF.Max(height / 2f - radius, 0f);
+        radius *= Widening(capRings, fullRings, MathF.PI / 2f);
         var profile = new List<ProfilePoint>();
         for (int j = 0; j <= capRings; j++)
         {
@@ -191,6 +247,8 @@ internal static class Primitives
     /// </summary>
     public static MeshBuilder RoundedBox(Vector3 size, float radius, int bevelSegments = 4)
     {
+        // A face is a grid of 2 × bevel + 1 rows each way: scale that, not the bevel alone.
+        bevelSegments = Math.Max(1, (Fewer(2 * bevelSegments + 1, 3) - 1) / 2);
         var h = size / 2f;
         radius = MathF.Min(radius, MathF.Min(h.X, MathF.Min(h.Y, h.Z)));
         var inner = h - new Vector3(radius);
@@ -249,6 +307,9 @@ internal static class Primitives
     /// <summary>A torus about the y axis (ring in the x–z plane), optionally only part of the turn with capped ends.</summary>
     public static MeshBuilder Torus(float majorRadius, float minorRadius, int segments = 32, int tubeSegments = 16, float from = 0f, float to = Tau)
     {
+        int fullTube = tubeSegments;
+        tubeSegments = Fewer(tubeSegments, 4);
+        minorRadius *= Widening(tubeSegments, fullTube, Tau);
         var profile = new List<ProfilePoint>();
         for (int j = 0; j < tubeSegments; j++)
         {
@@ -311,18 +372,37 @@ internal static class Primitives
     /// </summary>
     public static MeshBuilder SweepPart(IReadOnlyList<Vector2> curve, int tubeSegments, Func<int, float> radial, Func<int, float> depth, Func<int, (float From, float To)> angles)
     {
-        int count = curve.Count;
-        float orientation = MathF.Sign(Curves.SignedArea(curve));
+        int full = curve.Count;
+        int fullTube = tubeSegments;
+        tubeSegments = Fewer(tubeSegments, 4);
+        float widen = Widening(tubeSegments, fullTube, Tau);
+        // At a lower detail the line is walked in fewer, longer steps: each point and its sizes lie
+        // between the two full-detail points around it.
+        int count = Fewer(full, 12);
+        var points = new Vector2[count];
+        var sizes = new (float Radial, float Depth, float From, float To)[count];
+        for (int i = 0; i < count; i++)
+        {
+            float u = i * (float)full / count;
+            int k0 = (int)u % full, k1 = (k0 + 1) % full;
+            float f = u - MathF.Floor(u);
+            points[i] = Vector2.Lerp(curve[k0], curve[k1], f);
+            var (from0, to0) = angles(k0);
+            var (from1, to1) = f > 0f ? angles(k1) : (from0, to0);
+            sizes[i] = (Lerp(radial(k0), f > 0f ? radial(k1) : 0f, f), Lerp(depth(k0), f > 0f ? depth(k1) : 0f, f), Lerp(from0, from1, f), Lerp(to0, to1, f));
+        }
+        float orientation = MathF.Sign(Curves.SignedArea(points));
         var b = new MeshBuilder();
         b.Grid(count, tubeSegments, (i, j) =>
         {
             int k = i % count;
-            var c = curve[k];
-            var t = Vector2.Normalize(curve[(k + 1) % count] - curve[(k + count - 1) % count]);
+            var c = points[k];
+            var t = Vector2.Normalize(points[(k + 1) % count] - points[(k + count - 1) % count]);
             var outward = orientation * new Vector2(t.Y, -t.X);
-            var (from, to) = angles(k);
+            var (rn, rz, from, to) = sizes[k];
+            rn *= widen;
+            rz *= widen;
             float a = j == tubeSegments && to - from >= Tau - 1e-6f ? from : from + (to - from) * j / tubeSegments;
-            float rn = radial(k), rz = depth(k);
             float ca = MathF.Cos(a), sa = MathF.Sin(a);
             var pos = new Vector3(c + outward * (rn * ca), rz * sa);
             var n = new Vector3(outward * (rz * ca), rn * sa);
@@ -330,6 +410,8 @@ internal static class Primitives
         });
         return b;
     }
+
+    private static float Lerp(float a, float b, float f) => f > 0f ? a + (b - a) * f : a;
 
     /// <summary>A small faceted lump (a jittered icosahedron split once) with flat faces, for crumbs and shards.</summary>
     public static MeshBuilder Lump(float radius, int seed)

@@ -1,0 +1,132 @@
+using Frostling.Desktop.Rendering;
+using Frostling.Engine;
+using Frostling.Engine.Library;
+using Frostling.Engine.Testing;
+using Frostling.Game.Flow;
+
+namespace Frostling.Desktop.Tests;
+
+/// <summary>What a frame costs the machine: anti-aliasing by renderer, the figures of <c>--stats</c>, and garbage per frame.</summary>
+public class FrameCostTests
+{
+    public static TheoryData<string?, bool> Renderers => new()
+    {
+        { "llvmpipe (LLVM 15.0.6, 256 bits)", false },
+        { "softpipe", false },
+        { "Software Rasterizer", false },
+        { "Mesa X11 swrast", false },
+        { "Microsoft Basic Render Driver", false },
+        { "GDI Generic", false },
+        { "Google SwiftShader", false },
+        { "Mesa Intel(R) UHD Graphics 620 (KBL GT2)", true },
+        { "NVIDIA GeForce GTX 1060 6GB/PCIe/SSE2", true },
+        { "AMD Radeon RX 580 Series (radeonsi, polaris10, LLVM 15.0.7, DRM 3.49, 6.1.0-18-amd64)", true },
+        { "Apple M1", true },
+        { "SVGA3D; build: RELEASE; LLVM;", true },
+        { null, true },
+        { "", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Renderers))]
+    public void Multisampling_is_on_for_a_GPU_and_off_for_a_software_renderer(string? renderer, bool wanted)
+    {
+        Assert.Equal(wanted, MsaaChoice.Wanted(MsaaSetting.Auto, renderer));
+        // the option decides whatever the renderer
+        Assert.True(MsaaChoice.Wanted(MsaaSetting.On, renderer));
+        Assert.False(MsaaChoice.Wanted(MsaaSetting.Off, renderer));
+    }
+
+    [Theory]
+    [InlineData(new string[0], MsaaSetting.Auto, true)]
+    [InlineData(new[] { "--msaa", "on" }, MsaaSetting.On, true)]
+    [InlineData(new[] { "--msaa", "off" }, MsaaSetting.Off, true)]
+    [InlineData(new[] { "--no-msaa" }, MsaaSetting.Off, true)]
+    [InlineData(new[] { "--lod", "off" }, MsaaSetting.Auto, false)]
+    [InlineData(new[] { "--lod", "on", "--msaa", "on" }, MsaaSetting.On, true)]
+    public void The_options_set_anti_aliasing_and_level_of_detail(string[] args, MsaaSetting msaa, bool lod)
+    {
+        var options = Options.Parse(args);
+        Assert.Equal(msaa, options.Msaa);
+        Assert.Equal(lod, options.LevelOfDetail);
+    }
+
+    [Theory]
+    [InlineData("--msaa", "4x", "--msaa expects on or off, got '4x'")]
+    [InlineData("--lod", "half", "--lod expects on or off, got 'half'")]
+    public void A_bad_value_is_refused_by_name(string option, string value, string message)
+        => Assert.Equal(message, Assert.Throws<ArgumentException>(() => Options.Parse([option, value])).Message);
+
+    [Fact]
+    public void The_stats_line_gives_each_part_of_the_frame_and_the_mean_triangles_and_mesh_calls()
+    {
+        var stats = new FrameStats();
+        for (int i = 0; i < 4; i++)
+        {
+            stats.BeginFrame();
+            stats.EndUpdate();
+            stats.EndSubmit();
+            stats.CountDrawn(40_000 + 1000 * i, 80 + 2 * i);
+            stats.EndGpuWait();
+            stats.EndFrame();
+        }
+        string line = stats.Report(new EngineRuntime());
+        Assert.Matches(@"^stats: 4 frames, 0 physics steps in [\d.]+ s \([\d.]+ frames/s\); update [\d.]+ ms, draw submission [\d.]+ ms, GPU wait \(finish \+ swap\) [\d.]+ ms per frame \(\d+% / \d+% / \d+%\); ", line);
+        Assert.Contains("; 41500 triangles and 83 mesh calls per drawn frame; ", line);
+    }
+
+    /// <summary>
+    /// The splash's loading bar and the level's menu, frame after frame, as the window runs them: the
+    /// bar's caption and value change every frame, and the frame-rate text changes with a window's
+    /// uneven frame times. Once warm, no frame allocates (before, the caption made two strings a
+    /// frame, the value a closure, and the frame-rate text a string whenever the rate changed).
+    /// </summary>
+    [Fact]
+    public void The_splash_and_the_level_menu_allocate_nothing_per_frame()
+    {
+        var host = new HeadlessHost(seed: 1);
+        try
+        {
+            Splash_and_menu(host);
+        }
+        finally
+        {
+            PlayedLevel.TakeDown(host);
+        }
+    }
+
+    private static void Splash_and_menu(HeadlessHost host)
+    {
+        host.SetScreenSize(540, 960);
+        BuiltinAssets.Register(host.Runtime.Assets);
+        host.BuildList = SceneFileSet.Load(PlayedLevel.AssetsFolder).CreateBuildList();
+        GameRuntime.Current = host.Runtime;
+        GameManager.inst = null!;
+        host.LoadScene(0);
+        host.Step(10);
+        Assert.Equal("Splash", host.Scenes.ActiveScene.Name);
+        long splash = Allocated(host, 120, uneven: false);
+        Assert.Equal("Splash", host.Scenes.ActiveScene.Name);
+        Assert.Equal(0, splash);
+
+        host.StepUntil(() => host.Scenes.ActiveScene.BuildIndex == 2 && GameManager.inst.IsLive(), 30f);
+        // Warm: the menu's first hint and first timers run once in a process, and make their objects then.
+        Allocated(host, 400, uneven: true);
+        long menu = Allocated(host, 300, uneven: true);
+        Assert.Equal(0, menu);
+    }
+
+    private static long Allocated(HeadlessHost host, int frames, bool uneven)
+    {
+        long bytes = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            // frame times of a window: 1/60 s to 1/140 s, seldom the same twice running
+            if (uneven) host.FrameSeconds = 1f / (60f + (i * 37 % 80));
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        return bytes;
+    }
+}
