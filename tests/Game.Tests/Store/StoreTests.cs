@@ -15,7 +15,7 @@ namespace Frostling.Game.Tests.Store;
 [Collection(StaticGameStateCollection.Name)]
 public class StoreTests : GameStateTest
 {
-    private const string Panel = "HUD/Store";
+    private const string Panel = "StoreCanvas/Store";
     private const string CashButton = Panel + "/Bottom/CashButton";
     private const string FreeButton = Panel + "/Bottom/FreeButton";
     private const string UseButton = Panel + "/UseNow/Bottom/Use";
