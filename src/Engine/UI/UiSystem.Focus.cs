@@ -163,7 +163,7 @@ public sealed partial class UiSystem
     {
         if (!obj.ActiveInHierarchy) return false;
         Button? button = null;
-        bool backdrop = false;
+        bool backdrop = false, marked = false;
         RectTransform? rt = null;
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
@@ -182,6 +182,9 @@ public sealed partial class UiSystem
                 case Graphic { PointerTarget: true }:
                     backdrop = true;
                     break;
+                case global::Frostling.Engine.FocusPanel:
+                    marked = true;
+                    break;
                 case Button b:
                     button = b;
                     break;
@@ -194,7 +197,7 @@ public sealed partial class UiSystem
             if (CollectScope(children[i].SceneObject, canvasSize)) return true;
         }
         if (button is not null && button.IsInteractable() && rt is not null && rt.HitBounds.Width > 0f && rt.HitBounds.Height > 0f) _scope.Add(button);
-        if (backdrop && rt is not null && Covers(rt.HitBounds, canvasSize))
+        if (marked || (backdrop && rt is not null && Covers(rt.HitBounds, canvasSize)))
         {
             _panel = obj;
             return true;

@@ -75,24 +75,22 @@ public partial class Store : Component
     {
         tempShapeStr = Prefs.GetString(PrefKeys.Shapes, DefaultShapes);
         tempHandStr = Prefs.GetString(PrefKeys.Hands, DefaultHands);
-        Fill(unlockedShapes, tempShapeStr, DefaultShapes, PrefKeys.Shapes);
-        Fill(unlockedHands, tempHandStr, DefaultHands, PrefKeys.Hands);
+        Fill(unlockedShapes, tempShapeStr, PrefKeys.Shapes);
+        Fill(unlockedHands, tempHandStr, PrefKeys.Hands);
         _loaded = true;
     }
 
     // Character i of the saved string is entry i's value. A saved string that is not six digits
-    // (damaged or written by hand) would lose or invent owned entries; it is read digit by digit as
-    // far as it goes, and missing or non-digit characters count as the default's.
-    private void Fill(List<int> list, string saved, string fallback, string key)
+    // (damaged or written by hand) is read digit by digit as far as it goes; a missing or non-digit
+    // character counts as 0, a locked entry (entry 0 is owned whatever it holds), and the next save
+    // writes six digits again.
+    private void Fill(List<int> list, string saved, string key)
     {
         bool wellFormed = saved.Length == Entries && saved.All(char.IsAsciiDigit);
-        if (!wellFormed) Runtime.Log.Warning($"the saved '{key}' \"{saved}\" is not {Entries} digits; the default fills what it lacks");
+        if (!wellFormed) Runtime.Log.Warning($"the saved '{key}' \"{saved}\" is not {Entries} digits; what it lacks counts as locked");
         list.Clear();
         for (int i = 0; i < Entries; i++)
-        {
-            char c = i < saved.Length && char.IsAsciiDigit(saved[i]) ? saved[i] : fallback[i];
-            list.Add(c - '0');
-        }
+            list.Add(i < saved.Length && char.IsAsciiDigit(saved[i]) ? saved[i] - '0' : 0);
     }
 
     /// <summary>

@@ -8,28 +8,35 @@ namespace Frostling.Game.Tests.Flow;
 [Collection(StaticGameStateCollection.Name)]
 public class FocusNavigationTests : GameStateTest
 {
-    /// <summary>The HUD's panels: the children that cover the whole screen with a backdrop.</summary>
-    public static TheoryData<string> Panels() => new(PanelPaths());
+    /// <summary>
+    /// The panels of the HUD and of the store's own canvas: the children that cover the whole screen
+    /// with a backdrop, or that are marked as panels (the store leaves a window onto its 3D preview).
+    /// </summary>
+    public static TheoryData<string> Panels() => new(PanelPaths().Concat(StoreOverlays));
+
+    /// <summary>The store's overlays, each covering the store with a backdrop of its own (a dimmer, a catcher): walked on their own.</summary>
+    private static readonly string[] StoreOverlays = ["StoreCanvas/Store/UseNow", "StoreCanvas/Store/Tutorial"];
 
     private static List<string> PanelPaths()
     {
         var data = new List<string>();
         using var host = GameManagerScene.Gameplay();
-        var hud = host.Scenes.FindPath("HUD")!;
-        foreach (var child in hud.Transform.Children)
-        {
-            var rt = child.SceneObject.GetComponent<RectTransform>();
-            var backdrop = child.SceneObject.GetComponent<Image>();
-            if (rt is not null && backdrop is { PointerTarget: true } && rt.AnchorMin == System.Numerics.Vector2.Zero && rt.AnchorMax == System.Numerics.Vector2.One)
-                data.Add("HUD/" + child.SceneObject.Name);
-        }
+        foreach (var canvas in new[] { "HUD", "StoreCanvas" })
+            foreach (var child in host.Scenes.FindPath(canvas)!.Transform.Children)
+            {
+                var rt = child.SceneObject.GetComponent<RectTransform>();
+                var backdrop = child.SceneObject.GetComponent<Image>();
+                bool covers = rt is not null && backdrop is { PointerTarget: true } && rt.AnchorMin == System.Numerics.Vector2.Zero && rt.AnchorMax == System.Numerics.Vector2.One;
+                if (covers || child.SceneObject.GetComponent<FocusPanel>() is not null)
+                    data.Add(canvas + "/" + child.SceneObject.Name);
+            }
         return data;
     }
 
     [Fact]
     public void The_shipped_HUD_has_the_panels_the_walk_expects()
         => Assert.Equal(
-            ["HUD/SettingPanel", "HUD/WinMultiplier", "HUD/UnlockShape", "HUD/ClaimDonut", "HUD/LevelFail", "HUD/Store", "HUD/ExitPanel", "HUD/NoInternet"],
+            ["HUD/SettingPanel", "HUD/WinMultiplier", "HUD/UnlockShape", "HUD/ClaimDonut", "HUD/LevelFail", "HUD/ExitPanel", "HUD/NoInternet", "StoreCanvas/Store"],
             PanelPaths());
 
     [Theory]
@@ -38,14 +45,21 @@ public class FocusNavigationTests : GameStateTest
     {
         using var host = GameManagerScene.Gameplay();
         var panel = host.Scenes.FindPath(panelPath)!;
-        // Every button the panel holds is shown, its hidden states included (the revive offer, the unlock button).
-        var buttons = panel.GetComponentsInChildren<Button>(includeInactive: true).ToList();
-        panel.SetActive(true);
+        // Every button the panel holds is shown, its hidden states included (the revive offer, the
+        // unlock button), but not those of an overlay walked on its own.
+        var overlays = StoreOverlays.Where(o => o != panelPath).Select(o => host.Scenes.FindPath(o)!).ToList();
+        var buttons = panel.GetComponentsInChildren<Button>(includeInactive: true)
+            .Where(b => !overlays.Any(o => b.Transform.IsChildOf(o.Transform))).ToList();
+        // Shown from the root down, so that an overlay is shown after the panel it lies on has opened.
+        var chain = new List<SceneObject>();
+        for (var t = panel.Transform; t is not null; t = t.Parent) chain.Insert(0, t.SceneObject);
+        foreach (var o in chain) o.SetActive(true);
         foreach (var b in buttons)
             for (var t = b.Transform; t is not null && t.SceneObject != panel; t = t.Parent) t.SceneObject.SetActive(true);
         host.Step();
         var ui = KeyPlay.Ui(host);
-        Assert.Same(panel, ui.FocusPanel);
+        // The focus is held by the panel, or by the backdrop its overlay spreads under its buttons.
+        Assert.True(ui.FocusPanel == panel || ui.FocusPanel?.Transform.Parent?.SceneObject == panel, $"the focus is held by '{ui.FocusPanel?.Name}'");
         // Those a press could use: a button switched off for the moment (the revive's ad mark outside the offer) is not.
         Assert.All(buttons.Where(b => b.IsInteractable()), b => Assert.Contains(b, ui.FocusScope));
         Assert.NotEmpty(ui.FocusScope);

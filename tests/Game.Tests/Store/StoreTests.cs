@@ -375,17 +375,20 @@ public class StoreTests : GameStateTest
     }
 
     [Theory]
-    [InlineData("1")]
-    [InlineData("abc")]
-    [InlineData("")]
-    public void A_saved_shape_list_of_another_form_keeps_the_shapes_every_player_owns(string saved)
+    [InlineData("1", "L L L L L", "100000")]
+    [InlineData("abc", "L L L L L", "000000")]
+    [InlineData("", "L L L L L", "000000")]
+    [InlineData("11x1", "O L O L L", "110100")]
+    public void A_saved_shape_list_of_another_form_counts_what_it_lacks_as_locked_and_the_next_save_writes_six_digits(string saved, string states, string afterSave)
     {
         using var host = Open(p => p.SetString(PrefKeys.Shapes, saved));
         GameManagerScene.Tap(host, Panel + "/Top/Tabs/Shapes");
 
-        Assert.All(Enumerable.Range(1, 5), i => Assert.False(Locked(Entry(host, Shapes, i))));
+        string shown = string.Join(" ", Enumerable.Range(1, 5).Select(i => Locked(Entry(host, Shapes, i)) ? "L" : "O"));
+        Assert.Equal(states, shown);
+        Assert.True(Marked(Entry(host, Shapes, 0)), "entry 0 stays owned and chosen");
         StoreOf(host).UpdateUnlockedHands(2);
-        Assert.Equal("111111", host.Runtime.Preferences.GetString(PrefKeys.Shapes));
+        Assert.Equal(afterSave, host.Runtime.Preferences.GetString(PrefKeys.Shapes));
     }
 
     [Theory]
