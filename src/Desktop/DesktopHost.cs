@@ -70,6 +70,8 @@ public static class DesktopHost
 
         // The asset library takes a moment to generate; it does so while the window opens.
         _ = Engine.Library.BuiltinAssets.GenerateInBackground();
+        // So does the reading of the shipped scene files' build list.
+        content ??= GameContent.ReadAhead(options.AssetsDir);
 
         var quit = new QuitSignal();
         ConsoleCancelEventHandler onCancel = (_, e) =>
@@ -81,8 +83,8 @@ public static class DesktopHost
         try
         {
             return options.Headless
-                ? RunHeadless(options, console, content ?? GameContent.LoadBuildList, replay, quit)
-                : WindowRunner.Run(options, console, content ?? GameContent.LoadBuildList, replay, quit);
+                ? RunHeadless(options, console, content, replay, quit)
+                : WindowRunner.Run(options, console, content, replay, quit);
         }
         finally
         {

@@ -33,6 +33,32 @@ public static class GameContent
         return beside;
     }
 
+    /// <summary>
+    /// Starts reading the shipped game's build list from the assets folder <paramref name="given"/>
+    /// (as <see cref="FindAssets"/> finds it) on the thread pool, and gives the loader that takes
+    /// the result: the reading then overlaps the asset library's generation and the host's own
+    /// start-up instead of following them. The build list is the same as <see cref="LoadBuildList"/>'s,
+    /// and so is a failure (it surfaces when the loader is called, as a <see cref="StartupException"/>).
+    /// </summary>
+    public static ContentLoader ReadAhead(string? given)
+    {
+        string dir = FindAssets(given);
+        if (!File.Exists(Path.Combine(dir, BuildListFile))) return LoadBuildList;
+        var early = Task.Run(() => SceneFileSet.Load(dir));
+        return (runtime, assetsDirectory) =>
+        {
+            if (assetsDirectory != dir) return LoadBuildList(runtime, assetsDirectory);
+            try
+            {
+                return early.GetAwaiter().GetResult().CreateBuildList();
+            }
+            catch (SceneFileException e)
+            {
+                throw new StartupException(e.Message, e);
+            }
+        };
+    }
+
     /// <summary>The shipped game's build list, read from the scene files in <paramref name="assetsDirectory"/>.</summary>
     public static BuildList LoadBuildList(EngineRuntime runtime, string assetsDirectory)
     {

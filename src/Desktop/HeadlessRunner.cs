@@ -63,6 +63,8 @@ public static class HeadlessRunner
                 loaded = false;
             }
             stats?.EndFrame();
+            if (stats is not null && runtime.Time.FrameCount == 1)
+                runtime.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"stats: the first frame had run {FrameStats.SinceProcessStart():0.00} s after the program started"));
             if (replay is not null && replay.QuitAfterFrame) break;
         }
         session.Quit();

@@ -3,6 +3,7 @@ using Frostling.Engine;
 using Frostling.Engine.Library;
 using Frostling.Engine.Testing;
 using Frostling.Game.Flow;
+using Frostling.Game.Runner;
 
 namespace Frostling.Desktop.Tests;
 
@@ -114,6 +115,60 @@ public class FrameCostTests
         Allocated(host, 400, uneven: true);
         long menu = Allocated(host, 300, uneven: true);
         Assert.Equal(0, menu);
+    }
+
+    /// <summary>
+    /// Level 1 played as a player does: the finger held down and swept from side to side, so the
+    /// chain crosses the pickups and the gates of the track; frame times of a window. The first run
+    /// warms the process (each money text is made the first time its amount shows, the pools fill);
+    /// the same run again, from its sixth second (after the level's ad calls) up to the first of
+    /// the finish boxes, allocates nothing in any frame (before, each pickup started its punch wave
+    /// as a routine by name, and the chain's lists, the log's recent lines and the timed calls grew
+    /// in play).
+    /// </summary>
+    [Fact]
+    public void A_steered_level_run_allocates_nothing_per_frame_once_warm()
+    {
+        using var run = PlayedLevel.Start(1, 0f, drag: false);
+        var host = run.Host;
+        Steered(host, out _, out _);
+        host.PointerUp();
+        host.Step();
+        host.LoadScene(2);
+        host.Step();
+        var (frames, bytes) = Steered(host, out int pieces, out int allocating);
+        Assert.True(frames > 900, $"{frames} frames measured");
+        Assert.True(pieces > 15, $"the chain had {pieces} pieces at the finish");
+        Assert.True(allocating == 0, $"{allocating} of {frames} frames allocated {bytes} bytes");
+    }
+
+    /// <summary>Sweeps the chain across the track until the first finish box; the frames from the sixth second on, and the bytes they allocated.</summary>
+    private static (int Frames, long Bytes) Steered(HeadlessHost host, out int pieces, out int allocating)
+    {
+        var chain = GameManager.inst.Snake.GetComponent<SnakeController>()!;
+        var boxes = host.Scenes.FindAllWithTag("Finish");
+        Assert.NotEmpty(boxes);
+        int warm = (int)(6f / host.FrameSeconds);
+        int frames = 0;
+        long bytes = 0;
+        allocating = 0;
+        host.PointerDown(0.5f, 0.6f);
+        for (int i = 0; i < 5000; i++)
+        {
+            host.FrameSeconds = 1f / (60f + (i * 37 % 80));
+            host.PointerMove(0.5f + 0.3f * MathF.Sin(i * 0.03f), 0.6f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            long b = GC.GetAllocatedBytesForCurrentThread() - before;
+            // The finish has begun: its boxes, its saves and the level's end are not steady play.
+            if (!boxes.TrueForAll(static box => box.Tag == "Finish")) break;
+            if (i < warm) continue;
+            frames++;
+            bytes += b;
+            if (b > 0) allocating++;
+        }
+        pieces = chain.BodyParts.Count;
+        return (frames, bytes);
     }
 
     private static long Allocated(HeadlessHost host, int frames, bool uneven)

@@ -56,6 +56,9 @@ internal static class Cloner
             // over keep their initial values; every other field is copied below.
             var cc = (Component)(Activator.CreateInstance(c.GetType(), nonPublic: true)
                 ?? throw new InvalidOperationException($"could not create a '{c.GetType().Name}'"));
+            // The switch is the one piece of the base class's state a copy takes over: a renderer or a
+            // script switched off in the template is off in the copy too, as the template was made.
+            cc.SetEnabledRaw(c.Enabled);
             map[c] = cc;
             copy.AddComponentRaw(cc);
             pairs.Add((c, cc));

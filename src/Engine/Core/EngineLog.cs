@@ -22,13 +22,17 @@ public readonly record struct LogEntry(LogLevel Level, string Message, long Fram
 public sealed class EngineLog
 {
     private readonly List<Action<LogEntry>> _sinks = new();
-    private readonly Queue<LogEntry> _recent = new();
+    // Full size from the start: lines come during play (a debug line with each vibration), and the
+    // queue growing as it fills would allocate then.
+    private readonly Queue<LogEntry> _recent = new(DefaultRecentCapacity + 1);
     private readonly EngineRuntime? _runtime;
 
     public EngineLog(EngineRuntime? runtime = null) => _runtime = runtime;
 
     /// <summary>How many recent lines are kept in memory.</summary>
-    public int RecentCapacity { get; set; } = 500;
+    public int RecentCapacity { get; set; } = DefaultRecentCapacity;
+
+    private const int DefaultRecentCapacity = 500;
 
     public int WarningCount { get; private set; }
     public int ErrorCount { get; private set; }

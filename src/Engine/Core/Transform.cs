@@ -40,6 +40,12 @@ public sealed class Transform
 
     public IReadOnlyList<Transform> Children => _children;
 
+    /// <summary>
+    /// Makes room for at least <paramref name="count"/> children up front, so that an object filled
+    /// child by child during play (a chain, a stack) does not grow its list then.
+    /// </summary>
+    public void EnsureChildCapacity(int count) => _children.EnsureCapacity(count);
+
     /// <summary>Child N (0-based). Throws with a clear message when there is no such child.</summary>
     public Transform GetChild(int index)
     {

@@ -10,6 +10,7 @@ public sealed class RoutineScheduler
     private readonly EngineRuntime _runtime;
     private readonly List<Routine> _routines = new();
     private readonly Stack<Routine> _freeTimedCalls = new();
+    private int _timedCallsMade;
     private bool _dirty;
 
     internal RoutineScheduler(EngineRuntime runtime) => _runtime = runtime;
@@ -44,10 +45,27 @@ public sealed class RoutineScheduler
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(action);
         ArgumentNullException.ThrowIfNull(argument);
-        var routine = _freeTimedCalls.Count > 0 ? _freeTimedCalls.Pop() : new Routine(new TimedCall());
+        var routine = _freeTimedCalls.Count > 0 ? _freeTimedCalls.Pop() : MakeTimedCall();
         ((TimedCall)routine.Body).Set(seconds, action, argument);
         routine.Reuse(owner);
         Launch(routine);
+    }
+
+    /// <summary>
+    /// Makes the bookkeeping of <paramref name="count"/> timed calls running at once up front (counting
+    /// those made already), and room to list them: a scene whose play starts many of them together
+    /// (popups, a punch wave, pieces destroyed later) then allocates nothing when it first does so.
+    /// </summary>
+    public void ReserveTimedCalls(int count)
+    {
+        _routines.EnsureCapacity(_routines.Count + count);
+        while (_timedCallsMade < count) _freeTimedCalls.Push(MakeTimedCall());
+    }
+
+    private Routine MakeTimedCall()
+    {
+        _timedCallsMade++;
+        return new Routine(new TimedCall());
     }
 
     /// <summary>Runs a new routine's body to its first wait and lists it if it goes on.</summary>

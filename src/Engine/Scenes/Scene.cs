@@ -24,6 +24,12 @@ public sealed class Scene
 
     public IReadOnlyList<SceneObject> RootObjects => _roots;
 
+    /// <summary>
+    /// Makes room for <paramref name="more"/> root objects beyond those there now, so that objects
+    /// let loose from their parents during play (pieces dropped, crumbs) do not grow the list then.
+    /// </summary>
+    public void EnsureRootCapacity(int more) => _roots.EnsureCapacity(_roots.Count + more);
+
     internal void AddRoot(SceneObject obj)
     {
         if (!_roots.Contains(obj)) _roots.Add(obj);

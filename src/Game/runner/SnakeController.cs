@@ -84,8 +84,11 @@ public class SnakeController : Component
 
     // ------------------------------------------------------------ state
 
+    /// <summary>Room made up front for the pieces of a chain, so that pickups do not grow its lists during play.</summary>
+    public const int ChainRoom = 128;
+
     /// <summary>The chain: index 0 rides on the hand, higher indices lie further ahead.</summary>
-    public List<SceneObject> BodyParts = new();
+    public List<SceneObject> BodyParts = new(ChainRoom);
 
     /// <summary>The level-complete sequence has started; the hand then ignores magnets and jump zones.</summary>
     public bool finishlineCrossed = false;
@@ -228,6 +231,11 @@ public class SnakeController : Component
         _playermovement = GetComponent<PlayerMovementt>()
             ?? throw new InvalidOperationException($"the hand '{Name}' has no {nameof(PlayerMovementt)}");
         m_cashText.Content = MoneyText(m_cash);
+        m_BodyParts.Transform.EnsureChildCapacity(ChainRoom);
+        // Each pickup starts timed calls (its popup's end, the punch wave's steps, pieces destroyed later).
+        Runtime.Routines.ReserveTimedCalls(ChainRoom);
+        // Pieces dropped and the crumbs of baked ones leave the chain for the scene's top level.
+        SceneObject.Scene?.EnsureRootCapacity(ChainRoom);
     }
 
     /// <summary>Sets the chain up for a new level: money 1, speed 13, gap 3.2, an empty chain and the starting donut on the hand.</summary>
@@ -363,7 +371,7 @@ public class SnakeController : Component
         if (tweenCompleted)
         {
             tweenCompleted = false;
-            StartRoutine(nameof(PunchDonutScale));
+            PunchDonutScale();
         }
         ItemPricePopup(body.m_price);
         magnetCollider.Center += new Vector3(0f, 0f, 1.5f);
@@ -545,18 +553,34 @@ public class SnakeController : Component
     /// While pickups pour in, a wave starts before the punches of the one before have died down. A
     /// punch returns to the scale it began at, so the punch a piece (or the hand) still has from the
     /// wave before is ended first: one begun mid-punch would leave the piece at that size for good.
+    /// The wave's steps are timed calls, which the scheduler reuses: a wave starts with nearly every
+    /// pickup, and a routine started by name would make its body and bookkeeping each time.
     /// </remarks>
-    public IEnumerator<Wait> PunchDonutScale()
+    public void PunchDonutScale()
     {
-        for (int i = BodyParts.Count - 1; i >= 1; i--)
+        _waveNext = BodyParts.Count - 1;
+        PunchWaveStep();
+    }
+
+    /// <summary>The index of the piece the running wave punches next (it stops at 1: piece 0 rides on the hand).</summary>
+    private int _waveNext;
+
+    private static readonly Action<SnakeController> s_punchWaveStep = static chain => chain.PunchWaveStep();
+
+    /// <summary>Punches the next live piece of the wave and calls itself again 0.05 s later; past the last piece, punches the hand.</summary>
+    private void PunchWaveStep()
+    {
+        while (_waveNext >= 1)
         {
+            int i = _waveNext--;
             if (i >= BodyParts.Count || !BodyParts[i].IsLive()) continue;
             var piece = BodyParts[i];
             var body = piece.GetComponent<SnakeBody>();
             body?.wavePunch?.Kill(complete: true);
             var punch = piece.Transform.PunchScale(new Vector3(0.7f), 0.5f);
             if (body is not null) body.wavePunch = punch;
-            yield return Wait.Seconds(0.05f);
+            Runtime.Routines.StartTimedCall(this, 0.05f, s_punchWaveStep, this);
+            return;
         }
         _handPunch?.Kill(complete: true);
         _handPunch = Transform.PunchScale(new Vector3(0.7f), 0.5f);

@@ -161,6 +161,32 @@ public class InstantiateTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
+    public void A_component_switched_off_in_the_template_is_off_in_the_copy_and_wakes_only_when_switched_on(bool fromLiveObject)
+    {
+        _template.GetComponent<Reporter>()!.Enabled = false;
+        var source = _template;
+        if (fromLiveObject)
+        {
+            source = _rt.Instantiate(_template);
+            _rt.RunFrame(0.02f);
+        }
+        _calls.Clear();
+
+        var copy = _rt.Instantiate(source);
+        _rt.RunFrame(0.02f);
+        var reporter = copy.GetComponent<Reporter>()!;
+        Assert.False(reporter.Enabled);
+        Assert.True(copy.GetComponent<Gate>()!.Enabled);
+        Assert.Equal(new[] { "gate.OnCreate" }, _calls);
+
+        reporter.Enabled = true;
+        _rt.RunFrame(0.02f);
+        Assert.Equal(new[] { "gate.OnCreate", "gate.OnEnable", "gate.OnStart" }, _calls.Where(c => !c.EndsWith("OnFrame") && !c.EndsWith("OnPhysicsStep")));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
     public void A_copy_placed_in_a_scene_being_built_sleeps_until_the_scene_wakes_and_goes_if_the_build_fails(bool fails)
     {
         SceneObject? placed = null;
