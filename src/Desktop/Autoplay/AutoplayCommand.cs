@@ -17,6 +17,9 @@ public sealed class AutoplayOptions
 
     public string? AssetsDir { get; private set; }
 
+    /// <summary>Completed levels go on through the office, walked to its exit, with one save kept from play to play.</summary>
+    public bool Office { get; private set; }
+
     /// <summary>Highest level number <c>--levels</c> takes (the gameplay scene then says whether it has that level).</summary>
     public const int MaxLevel = 999;
 
@@ -24,11 +27,14 @@ public sealed class AutoplayOptions
     public const int MaxRounds = 10000;
 
     public static readonly string Usage = string.Join('\n',
-        "usage: Frostling autoplay [--levels 1-25] [--seed N] [--rounds R] [--assets DIR]",
+        "usage: Frostling autoplay [--levels 1-25] [--seed N] [--rounds R] [--office] [--assets DIR]",
         "  plays levels headlessly with the steering bot, one line per level",
         "  --levels LIST   level numbers from 1 to 999: 3, 1-25, 1,4,7-9 (default: every designed level)",
         "  --seed N        seed of the game's random choices, any 32-bit whole number (default 1)",
         "  --rounds R      play the levels R times over (1 to 10000), printing the managed heap after each round",
+        "  --office        after each completed level take the plain payout, skip the unlock panel and walk the",
+        "                  office (showcase, sell point, cash counter, exit) into the next level; one save is kept",
+        "                  from play to play, and a visit whose coins do not add up fails",
         "  --assets DIR    the assets folder (default: found next to the program)",
         "exit codes: 0 every level completed and the engine log clean, 1 bad options or the game could not start,",
         "            2 a level failed or the engine log has warnings or errors");
@@ -51,6 +57,7 @@ public sealed class AutoplayOptions
                 case "--seed": o.Seed = CommandLine.WholeNumber(a, Next(), int.MinValue, int.MaxValue); break;
                 case "--rounds": o.Rounds = CommandLine.WholeNumber(a, Next(), 1, MaxRounds); break;
                 case "--assets": o.AssetsDir = Next(); break;
+                case "--office": o.Office = true; break;
                 case "-h":
                 case "--help":
                     throw new HelpRequested();
@@ -120,10 +127,23 @@ public static class AutoplayCommand
         }
 
         // Each play's warnings and errors go to the console as they happen.
+        string? save = options.Office ? Directory.CreateTempSubdirectory("frostling-autoplay-").FullName : null;
+        try
+        {
+            return Run(options, assets, save, console, results);
+        }
+        finally
+        {
+            if (save is not null) Directory.Delete(save, recursive: true);
+        }
+    }
+
+    private static int Run(AutoplayOptions options, SceneFileSet assets, string? save, TextWriter console, List<LevelResult>? results)
+    {
         var player = new LevelPlayer(assets, options.Seed, entry =>
         {
             if (entry.Level >= LogLevel.Warning) console.WriteLine(HostLog.Prefix(entry.Level) + entry.Message);
-        });
+        }, save);
 
         int designed;
         try
@@ -181,7 +201,10 @@ public static class AutoplayCommand
         string figures = string.Create(c, $"money {r.Money,6}  donuts delivered {r.Delivered,3} (taken {r.Collected,3})");
         string time = string.Create(c, $"{r.PhysicsSteps,5} steps  {r.SimulatedSeconds,6:0.00} s simulated  {r.WallSeconds * 1000,7:0.0} ms wall  {r.TimesRealTime,5:0}x real time");
         string level = string.Create(c, $"level {r.Level,2}");
-        return $"{head}{level} {status}  {figures}  {time}" + (r.Completed ? "" : $"  ({r.Outcome})");
+        string office = r.Office is { } o
+            ? string.Create(c, $"  office: boxes {o.Boxes,3}, bundles {o.Bundles,3}, spent {o.Spent,4}, coins {o.CoinsOnArrival} -> {o.CoinsOnLeaving}")
+            : "";
+        return $"{head}{level} {status}  {figures}  {time}{office}" + (r.Completed ? "" : $"  ({r.Outcome})");
     }
 
     /// <summary>The live managed heap: after a full, compacting collection (the large object heap too), once finalizers have run.</summary>

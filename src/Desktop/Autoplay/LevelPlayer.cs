@@ -19,7 +19,8 @@ public sealed record LevelResult(
     double SimulatedSeconds,
     double WallSeconds,
     int LogWarnings,
-    int LogErrors)
+    int LogErrors,
+    OfficeVisit? Office = null)
 {
     /// <summary>Simulated seconds per second of wall time.</summary>
     public double TimesRealTime => WallSeconds > 0 ? SimulatedSeconds / WallSeconds : double.PositiveInfinity;
@@ -33,6 +34,12 @@ public sealed record LevelResult(
 /// whichever levels were played before it. A level is completed when the finish stores the next
 /// level number (the win panel opens), and failed when the fail panel opens or the hand stops
 /// short of the finish.
+///
+/// With the office walked (<see cref="WalkOffice"/>), every play keeps one save, so coins and office
+/// purchases carry from play to play as in the game; a completed level goes on as the player does,
+/// through the win panel's plain payout and the unlock panel into the office, which the
+/// <see cref="OfficeWalker"/> walks to the exit and on into the next level's scene. A play whose
+/// coins at the start differ from what the last office left fails.
 /// </summary>
 public sealed class LevelPlayer
 {
@@ -45,16 +52,23 @@ public sealed class LevelPlayer
     private readonly SceneFileSet _assets;
     private readonly int _seed;
     private readonly Action<LogEntry>? _log;
+    private readonly string? _save;
+    private int? _coinsLeft;
 
     /// <param name="assets">The game's asset folder.</param>
     /// <param name="seed">Seed of the game's random choices in every play.</param>
     /// <param name="log">Where each play's engine log goes, besides being counted.</param>
-    public LevelPlayer(SceneFileSet assets, int seed, Action<LogEntry>? log = null)
+    /// <param name="saveFolder">With the office walked: the one data folder every play keeps its save in.</param>
+    public LevelPlayer(SceneFileSet assets, int seed, Action<LogEntry>? log = null, string? saveFolder = null)
     {
         _assets = assets;
         _seed = seed;
         _log = log;
+        _save = saveFolder;
     }
+
+    /// <summary>Whether completed levels go on through the office (and the save is kept from play to play).</summary>
+    public bool WalkOffice => _save is not null;
 
     /// <summary>The designed levels: the children of the gameplay scene's "Levels".</summary>
     public int CountLevels()
@@ -78,7 +92,7 @@ public sealed class LevelPlayer
         if (_log is not null) runtime.Log.AddSink(_log);
         GameRuntime.Current = runtime;
         BuiltinAssets.Register(runtime.Assets);
-        runtime.Preferences = PreferenceStore.Open(host.DataDirectory, runtime.Log, () => DateTime.UtcNow);
+        runtime.Preferences = PreferenceStore.Open(_save ?? host.DataDirectory, runtime.Log, () => DateTime.UtcNow);
         host.BuildList = _assets.CreateBuildList();
         gameplayIndex = host.BuildList.Find("Gameplay")?.Index
             ?? throw new InvalidOperationException("the build list has no scene named \"Gameplay\"");
@@ -95,6 +109,7 @@ public sealed class LevelPlayer
         var runtime = host.Runtime;
         foreach (var root in runtime.Scenes.ActiveScene.RootObjects.ToList()) runtime.DestroyImmediate(root);
         foreach (var root in runtime.Scenes.Survivors.RootObjects.ToList()) runtime.DestroyImmediate(root);
+        runtime.Preferences.Flush();
         if (GameRuntime.Current == runtime) GameRuntime.Current = null;
     }
 
@@ -105,7 +120,8 @@ public sealed class LevelPlayer
         using var host = NewHost(out int gameplay);
         try
         {
-            return Play(host, gameplay, level, wall);
+            var result = Play(host, gameplay, level, wall);
+            return WalkOffice ? ThroughTheOffice(host, result) : result;
         }
         finally
         {
@@ -113,10 +129,61 @@ public sealed class LevelPlayer
         }
     }
 
-    private static LevelResult Play(HeadlessHost host, int gameplay, int level, Stopwatch wall)
+    private LevelResult ThroughTheOffice(HeadlessHost host, LevelResult result)
+    {
+        var prefs = host.Runtime.Preferences;
+        int start = _coinsAtStart;
+        if (_coinsLeft is { } left && start != left)
+            return result with { Completed = false, Outcome = $"the level started with {start} coins, the last office left {left}" };
+        if (!result.Completed) return result;
+
+        var wall = Stopwatch.StartNew();
+        var gm = GameManager.inst;
+        try
+        {
+            host.Step();
+            TapButton(host, "HUD/WinMultiplier/Card/Plain");
+            host.StepUntil(() => gm.ui_unlockShape.ActiveSelf, 5f);
+            gm.LevelComplete();
+            host.Step();
+            if (host.Scenes.ActiveScene.Name != "Idle")
+                return result with { Completed = false, Outcome = $"the level led to '{host.Scenes.ActiveScene.Name}', not the office" };
+        }
+        catch (TimeoutException)
+        {
+            return result with { Completed = false, Outcome = "the win panel did not lead on to the unlock panel" };
+        }
+        var visit = new OfficeWalker(host).Walk();
+        _coinsLeft = prefs.GetInt(PrefKeys.Coins, 0);
+        var runtime = host.Runtime;
+        return result with
+        {
+            Completed = visit.Completed,
+            Outcome = visit.Completed ? result.Outcome : "office: " + visit.Outcome,
+            Office = visit,
+            PhysicsSteps = runtime.Time.PhysicsStepCount,
+            SimulatedSeconds = runtime.Time.TimeAsDouble,
+            WallSeconds = result.WallSeconds + wall.Elapsed.TotalSeconds,
+            LogWarnings = runtime.Log.WarningCount,
+            LogErrors = runtime.Log.ErrorCount,
+        };
+    }
+
+    private int _coinsAtStart;
+
+    /// <summary>Taps the middle of the on-screen element at <paramref name="path"/>.</summary>
+    private static void TapButton(HeadlessHost host, string path)
+    {
+        var element = host.Scenes.FindPath(path) ?? throw new InvalidOperationException($"the gameplay scene has no '{path}'");
+        var centre = element.GetComponent<RectTransform>()!.GetScreenRect().Center;
+        host.Tap(centre.X / host.ScreenWidth, centre.Y / host.ScreenHeight);
+    }
+
+    private LevelResult Play(HeadlessHost host, int gameplay, int level, Stopwatch wall)
     {
         var runtime = host.Runtime;
         var prefs = runtime.Preferences;
+        _coinsAtStart = prefs.GetInt(PrefKeys.Coins, 100);
         prefs.SetInt(PrefKeys.Level, level);
         GameConstants.InitializeConstants(prefs);
 

@@ -10,7 +10,10 @@ namespace Frostling.Engine;
 /// and return to 0 on release. The <see cref="Handle"/>, anchored at the background's centre, follows
 /// the deflection up to <see cref="HandleRange"/> times the background's half size. In
 /// <see cref="Floating"/> mode the background first moves to where the press began, and goes back to
-/// its place on release.
+/// its place on release; with <see cref="HideWhenReleased"/> it shows only while held, so the stick
+/// appears where the finger goes down. With <see cref="ReadsKeys"/> the keyboard's axes (the host's
+/// "Horizontal" and "Vertical", fed by the arrows and WASD) drive the same three values whenever no
+/// press holds the stick: held while any of those keys is down, a diagonal kept on the unit circle.
 /// </summary>
 public sealed class Joystick : UiControl
 {
@@ -34,21 +37,60 @@ public sealed class Joystick : UiControl
     /// <summary>The background recentres where each press begins.</summary>
     public bool Floating { get; set; }
 
-    public float Horizontal => _direction.X;
+    /// <summary>The background (and its knob) shows only while a press holds the stick.</summary>
+    public bool HideWhenReleased { get; set; }
 
-    public float Vertical => _direction.Y;
+    /// <summary>The keyboard's axes stand in for a press when none holds the stick.</summary>
+    public bool ReadsKeys { get; set; }
 
-    public Vector2 Direction => _direction;
+    /// <summary>The input axis read for <see cref="Horizontal"/> when <see cref="ReadsKeys"/> is on.</summary>
+    public string HorizontalAxis { get; set; } = "Horizontal";
+
+    /// <summary>The input axis read for <see cref="Vertical"/> when <see cref="ReadsKeys"/> is on.</summary>
+    public string VerticalAxis { get; set; } = "Vertical";
+
+    public float Horizontal => Direction.X;
+
+    public float Vertical => Direction.Y;
+
+    /// <summary>The press's deflection while one holds the stick, else the keys' (when read), else none.</summary>
+    public Vector2 Direction => _held ? _direction : KeyDirection();
 
     /// <summary>A press is holding the stick.</summary>
     public bool IsHeld => _held;
 
-    /// <summary>The same as <see cref="IsHeld"/>.</summary>
-    public bool IsTouched => _held;
+    /// <summary>A press holds the stick, or (when read) a direction key is down.</summary>
+    public bool IsTouched => _held || KeyDirection() != Vector2.Zero;
+
+    private Vector2 KeyDirection()
+    {
+        if (!ReadsKeys || !IsActiveAndEnabled) return Vector2.Zero;
+        var input = Runtime.Input;
+        var d = new Vector2(input.GetAxis(HorizontalAxis), input.GetAxis(VerticalAxis));
+        float length = d.Length();
+        return length > 1f ? d / length : d;
+    }
+
+    protected internal override void OnStart()
+    {
+        if (HideWhenReleased && !_held) ShowBackground(false);
+    }
+
+    private void ShowBackground(bool shown)
+    {
+        var bg = Background.OrNull();
+        if (bg is null) return;
+        // Faded rather than switched off: the background keeps its layout, so the first press can
+        // move it to where the finger went down.
+        var group = bg.SceneObject.GetComponent<CanvasGroup>() ?? bg.SceneObject.AddComponent<CanvasGroup>();
+        group.Alpha = shown ? 1f : 0f;
+        group.BlocksPointer = false;
+    }
 
     internal override void PointerDown(Vector2 screenPosition)
     {
         _held = true;
+        if (HideWhenReleased) ShowBackground(true);
         var bg = Background.OrNull();
         if (Floating && bg is not null && bg.ScreenToLocalPoint(screenPosition, out var local))
         {
@@ -93,6 +135,7 @@ public sealed class Joystick : UiControl
         var bg = Background.OrNull();
         if (_backgroundMoved && bg is not null) bg.AnchoredPosition = _backgroundRest;
         _backgroundMoved = false;
+        if (HideWhenReleased) ShowBackground(false);
     }
 
     protected internal override void OnDisable()

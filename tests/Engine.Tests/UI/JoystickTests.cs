@@ -99,4 +99,60 @@ public class JoystickTests
         Assert.Equal(Vector2.Zero, s.Stick.Direction);
         Assert.False(s.Ui.Input.PointerCapturedByUi);
     }
+
+    [Fact]
+    public void A_stick_hidden_when_released_shows_where_the_press_begins_and_hides_again()
+    {
+        var s = Build();
+        s.Stick.Floating = true;
+        s.Stick.HideWhenReleased = true;
+        s.Ui.Frame();
+        float Alpha() => s.Background.SceneObject.GetComponent<CanvasGroup>()!.Alpha;
+        Assert.Equal(0f, Alpha());
+
+        s.Ui.Press(s.Ui.Screen(300f, 200f));
+        Assert.Equal(1f, Alpha());
+        Assert.Equal(new Vector2(300f, 200f), s.Background.CanvasRect.Center);
+        s.Ui.Move(s.Ui.Screen(300f, 275f));
+        Assert.Equal(0.5f, s.Stick.Vertical, 4);
+        Assert.Equal(new Vector2(0f, 75f), s.Handle.AnchoredPosition);
+
+        s.Ui.Release();
+        Assert.Equal(0f, Alpha());
+        Assert.False(s.Stick.IsTouched);
+    }
+
+    [Theory]
+    [InlineData(1f, 0f, true, 1f, 0f)]
+    [InlineData(-1f, 1f, true, -0.70710677f, 0.70710677f)] // a diagonal stays on the unit circle
+    [InlineData(0f, 0f, false, 0f, 0f)]
+    public void The_keys_axes_drive_the_stick_when_no_press_holds_it(float h, float v, bool touched, float x, float y)
+    {
+        var s = Build();
+        s.Stick.ReadsKeys = true;
+        s.Ui.Input.SetAxis("Horizontal", h);
+        s.Ui.Input.SetAxis("Vertical", v);
+        s.Ui.Frame();
+
+        Assert.Equal(touched, s.Stick.IsTouched);
+        Assert.False(s.Stick.IsHeld);
+        Assert.Equal(x, s.Stick.Horizontal, 4);
+        Assert.Equal(y, s.Stick.Vertical, 4);
+    }
+
+    [Fact]
+    public void A_press_wins_over_the_keys_and_a_stick_not_reading_keys_ignores_them()
+    {
+        var s = Build();
+        s.Ui.Input.SetAxis("Horizontal", 1f);
+        s.Ui.Frame();
+        Assert.False(s.Stick.IsTouched);
+        Assert.Equal(0f, s.Stick.Horizontal);
+
+        s.Stick.ReadsKeys = true;
+        s.Ui.Press(s.Ui.Screen(540f, 400f));
+        s.Ui.Move(s.Ui.Screen(540f, 475f));
+        Assert.Equal(0f, s.Stick.Horizontal, 4);
+        Assert.Equal(0.5f, s.Stick.Vertical, 4);
+    }
 }

@@ -134,7 +134,7 @@ internal sealed class BootRig : IDisposable
     {
         if (ActiveScene != "Idle") Host.LoadScene("Idle");
         Host.Step();
-        GameManagerScene.Tap(Host, "OfficeCanvas/Card/NextLevel");
+        GameManagerScene.Tap(Host, "OfficeCanvas/NextLevel");
         Host.StepUntil(() => ActiveScene == "Loading", 1f);
     }
 

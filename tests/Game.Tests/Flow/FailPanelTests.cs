@@ -14,7 +14,7 @@ public class FailPanelTests : GameStateTest
     private const string ReviveFace = "HUD/LevelFail/Revive";
     private const string RetryButton = "HUD/LevelFail/GameOver/Card/Retry";
     private const string PlayOnButton = "HUD/ExitPanel/Card/No";
-    private const string NextLevelButton = "OfficeCanvas/Card/NextLevel";
+    private const string NextLevelButton = "OfficeCanvas/NextLevel";
 
     private static GameManagerReportSink Reports()
     {

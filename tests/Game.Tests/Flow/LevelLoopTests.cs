@@ -11,7 +11,7 @@ namespace Frostling.Game.Tests.Flow;
 public class LevelLoopTests : GameStateTest
 {
     private const string PlainButton = "HUD/WinMultiplier/Card/Plain";
-    private const string NextLevelButton = "OfficeCanvas/Card/NextLevel";
+    private const string NextLevelButton = "OfficeCanvas/NextLevel";
 
     [Fact]
     public void Level_1_finished_continued_through_the_office_and_the_loading_bar_sets_up_level_2()
@@ -44,8 +44,9 @@ public class LevelLoopTests : GameStateTest
         Assert.Equal(2, prefs.GetInt(PrefKeys.Level));
         Assert.False(GameManager.inst.IsLive());
         host.Step();
-        Assert.Equal(boxes.ToString(System.Globalization.CultureInfo.InvariantCulture), Text(host, "OfficeCanvas/Card/Boxes"));
-        Assert.Equal(ScoreShow.Format(coins + earned), Text(host, "OfficeCanvas/Coins/CoinText"));
+        // The character carries the level's boxes; the balance shows in full.
+        Assert.Equal(boxes, host.Scenes.FindPath("Player/StackTarget")!.Transform.ChildCount);
+        Assert.Equal((coins + earned).ToString(System.Globalization.CultureInfo.InvariantCulture), Text(host, "OfficeCanvas/Coins/CoinText"));
 
         GameManagerScene.Tap(host, NextLevelButton);
 

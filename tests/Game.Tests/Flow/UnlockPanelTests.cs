@@ -313,7 +313,7 @@ public class UnlockPanelTests : GameStateTest
         host.StepUntil(() => host.Scenes.ActiveScene.Name == "Idle", 2f);
 
         host.Step();
-        GameManagerScene.Tap(host, "OfficeCanvas/Card/NextLevel");
+        GameManagerScene.Tap(host, "OfficeCanvas/NextLevel");
         host.StepUntil(() => host.Scenes.ActiveScene.Name == "Gameplay" && GameManager.inst.IsLive(), 10f);
         host.Step();
         var snake = GameManagerScene.Manager.PlayerController;

@@ -81,5 +81,6 @@ internal static class BuiltinMaterials
         yield return new Material(BuiltinAssets.Materials.EndLine, Color.White, 0.1f);
         yield return new Material(BuiltinAssets.Materials.Shield, new Color(0.35f, 0.7f, 1f, 0.4f), 0.9f) { Transparent = true, Emission = 0.4f };
         for (int i = 0; i < BlockColors.Length; i++) yield return new Material(BuiltinAssets.Materials.Block(i), BlockColors[i], 0.5f);
+        foreach (var m in OfficeMaterials.Create()) yield return m;
     }
 }
