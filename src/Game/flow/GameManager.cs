@@ -78,7 +78,10 @@ public partial class GameManager : Component
 
     public Image musicImage = null!;
 
-    /// <summary>The store tutorial hint is due; cleared at every level set-up and when the store closes.</summary>
+    /// <summary>
+    /// The store tutorial is due: set at the level set-up while "StoreTutorial" is armed on a level
+    /// that shows the store button, cleared when the store closes.
+    /// </summary>
     public bool showTutorial = false;
 
     /// <summary>The settings panel is open.</summary>
@@ -268,6 +271,9 @@ public partial class GameManager : Component
     /// <summary>The lowest level child the random choice beyond the designed levels draws.</summary>
     public const int FirstRandomLevel = 2;
 
+    /// <summary>The first level whose ready screen shows the store button.</summary>
+    public const int StoreLevel = 3;
+
     /// <summary>Height above the hand at which the starting donut sits.</summary>
     public static readonly Vector3 StartingDonutOffset = new(0f, 0.45f, 0f);
 
@@ -348,9 +354,11 @@ public partial class GameManager : Component
             follow.generalOffset = new Vector3(0f, 12f, -12f);
         }
 
-        showTutorial = false;
         m_currentLevel = StoredLevelNumber();
         levelText.Content = "LEVEL " + m_currentLevel.ToString(CultureInfo.InvariantCulture);
+        // The store tutorial, armed by the last level's completion, is due on a level that shows the
+        // store button; on any other level it is not.
+        showTutorial = m_currentLevel >= StoreLevel && Prefs.GetInt(PrefKeys.StoreTutorial, 0) == 1;
 
         var levels = Levels.Transform;
         for (int i = 0; i < levels.ChildCount; i++) levels.GetChild(i).SceneObject.SetActive(false);
@@ -438,7 +446,7 @@ public partial class GameManager : Component
         ui_Shield.SetActive(false);
         ui_magnetButton.SetActive(false);
 
-        if (m_currentLevel >= 3) button_Store.SetActive(true);
+        if (m_currentLevel >= StoreLevel) button_Store.SetActive(true);
         if (m_currentLevel >= 4)
         {
             ui_IncreaseScore.SetActive(true);
@@ -532,6 +540,7 @@ public partial class GameManager : Component
         GameConstants.LevelStarted = true;
         AnalyticsReports.LevelStart(m_currentLevel);
         button_Store.SetActive(false);
+        ui_tutorialSwipe.SetActive(false);
         ui_swipe.SetActive(false);
         ui_coin.SetActive(false);
         FollowCamera.minDistance = 2f;

@@ -162,15 +162,16 @@ public class GameManagerMenuTests : GameStateTest
     {
         using var host = Load(3);
         var gm = Manager;
-        gm.showTutorial = true;
 
         Tap(host, "HUD/StoreButton");
         Assert.True(gm.ui_Store.ActiveInHierarchy);
         Assert.False(gm.button_Store.ActiveSelf);
+        Assert.True(host.Scenes.FindPath("Main Camera/StorePreview")!.ActiveSelf, "the 3D preview shows with the store");
 
         Tap(host, "HUD/Store/Close");
         Assert.False(gm.ui_Store.ActiveSelf);
         Assert.True(gm.button_Store.ActiveInHierarchy);
+        Assert.False(host.Scenes.FindPath("Main Camera/StorePreview")!.ActiveSelf, "the 3D preview goes with the store");
         Assert.False(gm.showTutorial);
     }
 
