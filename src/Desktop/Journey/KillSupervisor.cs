@@ -14,7 +14,8 @@ namespace Frostling.Desktop.Journey;
 /// <list type="bullet">
 /// <item>"Level" never goes back behind the last level boundary or the last start;</item>
 /// <item>the saved "Coins" is a balance the ledger held since the last boundary: a payout is there
-/// or not, never in part; what a kill undid is at most one level payout;</item>
+/// or not, never in part; what a kill undid is at most one level payout, or in the office at most
+/// the one bundle collected in the frame of the kill (pads paid and undone cost nothing);</item>
 /// <item>the changes that survived add up, source by source, to the final balance.</item>
 /// </list>
 /// </summary>
@@ -25,6 +26,12 @@ internal sealed class KillSupervisor
 
     /// <summary>Sales at the finish are the level's earnings too: undone with it when the level is played again.</summary>
     private const string SalesSource = "track_sales";
+
+    /// <summary>
+    /// A bundle collected at the office counter is stored at once and saved at the end of its frame:
+    /// a kill in that very frame undoes it, and one bundle at most (the counter gives one every 0.2 s).
+    /// </summary>
+    private const string BundlesSource = "office_bundles";
 
     private readonly JourneyOptions _options;
     private readonly string _dataDir;
@@ -266,9 +273,10 @@ internal sealed class KillSupervisor
         int payouts = undone.Count(m => m.Source == PayoutSource);
         // The starting balance of a fresh install is stored again by the next start, so it is not lost.
         undone.RemoveAll(m => m.Source == FreshInstallSource);
-        if (undone.Any(m => m.Delta > 0 && m.Source != PayoutSource && m.Source != SalesSource) || payouts > 1)
+        int bundles = undone.Count(m => m.Source == BundlesSource);
+        if (undone.Any(m => m.Delta > 0 && m.Source != PayoutSource && m.Source != SalesSource && m.Source != BundlesSource) || payouts > 1 || bundles > 1)
         {
-            _problem = $"lost coins: kill {_kills} undid more than one level's payout: {string.Join(", ", undone.Select(m => $"{m.Source} {m.Delta:+0;-0}"))}";
+            _problem = $"lost coins: kill {_kills} undid more than one level's payout or one office bundle: {string.Join(", ", undone.Select(m => $"{m.Source} {m.Delta:+0;-0}"))}";
             return;
         }
         _lostCoins += lost;
@@ -278,7 +286,7 @@ internal sealed class KillSupervisor
         _chain.Add(coins);
         if (lost > 0)
             _console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"kill {_kills} undid {lost} coins of the level it came in, never saved ({string.Join(", ", undone.Select(m => $"{m.Source.Replace('_', ' ')} {m.Delta:+0;-0}"))}): {(payouts > 0 ? "the level's money is not paid" : "the level is played again")}"));
+                $"kill {_kills} undid {lost} coins of the level it came in, never saved ({string.Join(", ", undone.Select(m => $"{m.Source.Replace('_', ' ')} {m.Delta:+0;-0}"))}): {(payouts > 0 ? "the level's money is not paid" : bundles > 0 ? "the office bundle of the frame it came in was not saved" : "the level is played again")}"));
     }
 
     /// <summary>The first <paramref name="count"/> changes were saved: they count, source by source.</summary>
