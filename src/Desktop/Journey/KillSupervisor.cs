@@ -51,6 +51,7 @@ internal sealed class KillSupervisor
     private int _kills;
     private long _lostCoins;
     private int _lostPayouts;
+    private int _lostBundles;
     private int _problems;
     private long _startCoins = -1, _endCoins;
     private int _endLevel = 1;
@@ -88,6 +89,7 @@ internal sealed class KillSupervisor
         _console.WriteLine(string.Create(c,
             $"summary: {completed} of {_options.Levels} levels completed through {_kills} kill{(_kills == 1 ? "" : "s")}, " +
             $"coins {Math.Max(0, _startCoins)} -> {_endCoins} ({sources}), {_lostPayouts} level payout{(_lostPayouts == 1 ? "" : "s")} lost to kills on the reward panels ({_lostCoins} coins paid and undone), " +
+            $"{_lostBundles} office bundle{(_lostBundles == 1 ? "" : "s")} undone by a kill in the frame it was collected, " +
             $"\"Level\" never went back: {(_problem?.Contains("\"Level\"", StringComparison.Ordinal) == true ? "no" : "yes")}, ledger {(exact ? "exact" : "DIFFERS")}, " +
             $"{_problems} warning or error line{(_problems == 1 ? "" : "s")}, {wall.Elapsed.TotalSeconds:0.0} s in all"));
         _console.WriteLine($"data folder {(_options.DataDir is null ? "removed" : "kept")}: {_dataDir}");
@@ -279,8 +281,9 @@ internal sealed class KillSupervisor
             _problem = $"lost coins: kill {_kills} undid more than one level's payout or one office bundle: {string.Join(", ", undone.Select(m => $"{m.Source} {m.Delta:+0;-0}"))}";
             return;
         }
-        _lostCoins += lost;
+        _lostCoins += undone.Where(m => m.Delta > 0 && m.Source != BundlesSource).Sum(m => m.Delta);
         _lostPayouts += payouts;
+        _lostBundles += bundles;
         _moves.Clear();
         _chain.Clear();
         _chain.Add(coins);
