@@ -8,8 +8,18 @@ namespace Frostling.Game.Tests.Flow;
 [Collection(StaticGameStateCollection.Name)]
 public class FocusNavigationTests : GameStateTest
 {
-    /// <summary>The HUD's panels: the children that cover the whole screen with a backdrop.</summary>
-    public static TheoryData<string> Panels() => new(PanelPaths());
+    /// <summary>
+    /// The HUD's panels: the children that cover the whole screen with a backdrop, and the panels
+    /// such a panel holds over itself (the store's use-now panel and tutorial), each walked on its own.
+    /// </summary>
+    public static TheoryData<string> Panels() => new(PanelPaths().Concat(NestedPanelPaths()));
+
+    private static bool IsPanel(SceneObject o)
+    {
+        var rt = o.GetComponent<RectTransform>();
+        var backdrop = o.GetComponent<Image>();
+        return rt is not null && backdrop is { PointerTarget: true } && rt.AnchorMin == System.Numerics.Vector2.Zero && rt.AnchorMax == System.Numerics.Vector2.One;
+    }
 
     private static List<string> PanelPaths()
     {
@@ -18,12 +28,34 @@ public class FocusNavigationTests : GameStateTest
         var hud = host.Scenes.FindPath("HUD")!;
         foreach (var child in hud.Transform.Children)
         {
-            var rt = child.SceneObject.GetComponent<RectTransform>();
-            var backdrop = child.SceneObject.GetComponent<Image>();
-            if (rt is not null && backdrop is { PointerTarget: true } && rt.AnchorMin == System.Numerics.Vector2.Zero && rt.AnchorMax == System.Numerics.Vector2.One)
-                data.Add("HUD/" + child.SceneObject.Name);
+            if (IsPanel(child.SceneObject)) data.Add("HUD/" + child.SceneObject.Name);
         }
         return data;
+    }
+
+    private static List<string> NestedPanelPaths()
+    {
+        var data = new List<string>();
+        using var host = GameManagerScene.Gameplay();
+        foreach (string path in PanelPaths())
+        {
+            var panel = host.Scenes.FindPath(path)!;
+            foreach (var t in panel.GetComponentsInChildren<RectTransform>(includeInactive: true))
+            {
+                if (t.SceneObject != panel && IsPanel(t.SceneObject)) data.Add(t.SceneObject.Path);
+            }
+        }
+        return data;
+    }
+
+    /// <summary>Whether <paramref name="b"/> lies on a panel held over <paramref name="panel"/> (walked on its own).</summary>
+    private static bool OnNestedPanel(Button b, SceneObject panel)
+    {
+        for (var t = b.Transform; t is not null && t.SceneObject != panel; t = t.Parent)
+        {
+            if (IsPanel(t.SceneObject)) return true;
+        }
+        return false;
     }
 
     [Fact]
@@ -39,8 +71,11 @@ public class FocusNavigationTests : GameStateTest
         using var host = GameManagerScene.Gameplay();
         var panel = host.Scenes.FindPath(panelPath)!;
         // Every button the panel holds is shown, its hidden states included (the revive offer, the unlock button).
-        var buttons = panel.GetComponentsInChildren<Button>(includeInactive: true).ToList();
-        panel.SetActive(true);
+        var buttons = panel.GetComponentsInChildren<Button>(includeInactive: true).Where(b => !OnNestedPanel(b, panel)).ToList();
+        // A panel held over another one opens after it (the store, opening, puts its use-now panel and tutorial away).
+        var chain = new List<SceneObject>();
+        for (var t = panel.Transform; t is not null; t = t.Parent) chain.Insert(0, t.SceneObject);
+        foreach (var o in chain) o.SetActive(true);
         foreach (var b in buttons)
             for (var t = b.Transform; t is not null && t.SceneObject != panel; t = t.Parent) t.SceneObject.SetActive(true);
         host.Step();
