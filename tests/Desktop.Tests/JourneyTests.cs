@@ -50,12 +50,14 @@ public partial class JourneyTests
         else Assert.Contains(payouts, p => p.StartsWith("ad ", StringComparison.Ordinal));
 
         // The office was walked every level: every box brought became a bundle collected; the pads
-        // paid by the policy (the careful player pays only what it can finish, never part of a price).
+        // paid by the policy (the careful player pays only what it can finish, never part of a price;
+        // the greedy one spends what it has on the cheapest pad, part of a price included).
         var visits = lines.Where(l => LevelLine().IsMatch(l)).Select(l => StoreAndOffice().Match(l)).ToList();
         Assert.All(visits, v => Assert.True(v.Success && v.Groups[2].Value == v.Groups[3].Value && int.Parse(v.Groups[2].Value, CultureInfo.InvariantCulture) > 0, v.Value));
         var pads = visits.Where(v => v.Groups[4].Value != "-").SelectMany(v => v.Groups[4].Value.Split(',')).ToList();
         Assert.NotEmpty(pads);
         if (policy == "careful") Assert.All(pads, p => Assert.DoesNotContain("/", p, StringComparison.Ordinal));
+        else Assert.Contains(pads, p => p.Contains('/', StringComparison.Ordinal));
         // The store sold something with coins, and the first item at the first price.
         var sold = visits.Where(v => v.Groups[1].Value != "-").SelectMany(v => v.Groups[1].Value.Split(',')).ToList();
         Assert.StartsWith("hand 2500 (", sold.FirstOrDefault(x => !x.Contains("for an ad", StringComparison.Ordinal)) ?? "(nothing bought with coins)", StringComparison.Ordinal);
