@@ -21,7 +21,7 @@ public sealed record OfficeVisit(
     /// <summary>The balance the office should have left: what it had, the bundles' 5 coins each, less what the pads took.</summary>
     public int CoinsExpected => CoinsOnArrival + PlayerManager.BundleCoins * Bundles - Spent;
 
-    /// <summary>Whether the coins came out exactly as earned and spent, and the display showed them.</summary>
+    /// <summary>Whether the coins came out exactly as earned and spent (the walk itself fails when the display ever shows another balance).</summary>
     public bool CoinsKept => CoinsOnLeaving == CoinsExpected;
 }
 
