@@ -1,3 +1,4 @@
+using System.Numerics;
 using Frostling.Engine;
 using Frostling.Game.Flow;
 using Frostling.Game.Platform;
@@ -64,13 +65,64 @@ public partial class Store
 
     private List<int> ListOnShow => showingHands ? unlockedHands : unlockedShapes;
 
+    /// <summary>The panel's design size in canvas units: it is laid out for a portrait screen of this shape.</summary>
+    public static readonly Vector2 DesignSize = new(1080f, 1920f);
+
+    /// <summary>
+    /// The screen's other canvas (the HUD), hidden while the panel is open: the panel's window over
+    /// the 3D preview shows whatever lies under it, and on a screen wider than the design the HUD's
+    /// captions and bars would stand there.
+    /// </summary>
+    public Canvas? coveredCanvas;
+
+    /// <summary>Canvas units kept clear at the bottom of the screen, where the banner ad shows.</summary>
+    public float bannerHeight = 132f;
+
+    /// <summary>Design units from the panel's bottom edge up to its lowest control (the buy buttons).</summary>
+    public float lowestControl = 165f;
+
+    /// <summary>Design units from the panel's top edge down to the middle of its window over the 3D preview.</summary>
+    public float windowMiddle = 695f;
+
     protected override void OnEnable()
     {
+        FitToScreen();
+        if (coveredCanvas.IsLive()) coveredCanvas.Enabled = false;
         previewStage?.SetActive(true);
         Open(hands: true);
     }
 
-    protected override void OnDisable() => previewStage?.SetActive(false);
+    protected override void OnDisable()
+    {
+        if (previewStage.IsLive()) previewStage.SetActive(false);
+        if (coveredCanvas.IsLive()) coveredCanvas.Enabled = true;
+    }
+
+    protected override void OnLateFrame() => FitToScreen();
+
+    /// <summary>
+    /// Scales the panel, which hangs from the top of the screen, to the largest size at which it fits
+    /// the canvas with its controls above the banner, and puts the 3D previews behind the middle of
+    /// its window: the camera shows them there at any screen shape.
+    /// </summary>
+    private void FitToScreen()
+    {
+        var canvas = GetComponent<RectTransform>()?.Canvas;
+        if (canvas is null) return;
+        var size = canvas.Size;
+        float s = MathF.Min(size.X / DesignSize.X, MathF.Min(size.Y / DesignSize.Y, (size.Y - bannerHeight) / (DesignSize.Y - lowestControl)));
+        if (!(s > 0f)) return;
+        var scale = new Vector3(s, s, 1f);
+        if (Transform.LocalScale != scale) Transform.LocalScale = scale;
+
+        var models = ui_ShowHand3D.IsLive() ? ui_ShowHand3D.Transform.Parent : null;
+        var camera = previewStage.IsLive() ? previewStage.Transform.Parent?.SceneObject.GetComponent<Frostling.Engine.Camera>() : null;
+        if (models is null || camera is null) return;
+        var place = models.LocalPosition;
+        float ndcY = 1f - 2f * windowMiddle * s / size.Y;
+        place.Y = ndcY * place.Z * MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        if (models.LocalPosition != place) models.LocalPosition = place;
+    }
 
     /// <summary>The hand tab: the hand list.</summary>
     public void ShowHandPanel()

@@ -16,9 +16,9 @@ namespace Frostling.Game.Store;
 /// Entry i of a list stands for item code (i + 5) mod 6, so entry 0 is code 5 and entries 1 to 5
 /// are codes 0 to 4; the code is what "Hand" and "Shape" hold and what the hand and the donuts
 /// show in play. An entry's value is 0 while it is locked and its own index once owned. The lists
-/// are loaded from the preference store when the component is created, and again at every
-/// opening: the panel sits inactive in the scene, and a claim made before it was ever opened must
-/// keep the entries bought earlier. This file holds the lists, the prices and the unlock panel's
+/// are loaded from the preference store when the component is created, at the latest before the
+/// unlock panel's first update writes them, and again at every opening: the panel sits inactive in
+/// the scene, and a claim made before it was ever opened must keep the entries bought earlier. This file holds the lists, the prices and the unlock panel's
 /// updates; Store.Panel.cs the opening, the tabs and the selection; Store.Purchase.cs the two ways
 /// of buying, the use-now panel and the tutorial.
 /// </remarks>

@@ -119,7 +119,7 @@ public class GameManagerMenuTests : GameStateTest
 
         Tap(host, "HUD/StoreButton");
         Assert.Equal("HideMRec", ViewCalls(ads.Max));
-        Tap(host, "HUD/Store/Close");
+        Tap(host, "StoreCanvas/Store/Close");
         Assert.Equal("HideMRec ShowMRec", ViewCalls(ads.Max));
 
         ads.Max.Calls.Clear();
@@ -167,11 +167,13 @@ public class GameManagerMenuTests : GameStateTest
         Assert.True(gm.ui_Store.ActiveInHierarchy);
         Assert.False(gm.button_Store.ActiveSelf);
         Assert.True(host.Scenes.FindPath("Main Camera/StorePreview")!.ActiveSelf, "the 3D preview shows with the store");
+        Assert.False(host.Scenes.FindPath("HUD")!.GetComponent<Canvas>()!.Enabled, "nothing of the HUD shows through the store's window");
 
-        Tap(host, "HUD/Store/Close");
+        Tap(host, "StoreCanvas/Store/Close");
         Assert.False(gm.ui_Store.ActiveSelf);
         Assert.True(gm.button_Store.ActiveInHierarchy);
         Assert.False(host.Scenes.FindPath("Main Camera/StorePreview")!.ActiveSelf, "the 3D preview goes with the store");
+        Assert.True(host.Scenes.FindPath("HUD")!.GetComponent<Canvas>()!.Enabled);
         Assert.False(gm.showTutorial);
     }
 

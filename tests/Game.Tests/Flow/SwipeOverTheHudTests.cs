@@ -87,9 +87,10 @@ public class SwipeOverTheHudTests : GameStateTest
         using var host = Level4();
         var gm = GameManagerScene.Manager;
         var hand = gm.Snake.Transform;
+        // Where the control stands on the ready screen: the store hides the HUD under it.
+        var from = Start(host, where);
         Open(gm, panel);
         host.Step();
-        var from = Start(host, where);
         var before = hand.Position;
 
         Swipe(host, from);

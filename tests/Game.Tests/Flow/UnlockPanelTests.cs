@@ -340,8 +340,8 @@ public class StoreUnlockListTests : GameStateTest
         for (int seed = 1; seed <= 8; seed++)
         {
             using var host = GameManagerScene.Gameplay(p => p.SetString(PrefKeys.Hands, saved), seed);
-            var store = host.Scenes.FindPath("HUD/Store")!.GetComponent<Frostling.Game.Store.Store>()!;
-            Assert.False(host.Scenes.FindPath("HUD/Store")!.ActiveInHierarchy, "the store panel was never opened");
+            var store = host.Scenes.FindPath("StoreCanvas/Store")!.GetComponent<Frostling.Game.Store.Store>()!;
+            Assert.False(host.Scenes.FindPath("StoreCanvas/Store")!.ActiveInHierarchy, "the store panel was never opened");
 
             store.UpdateUnlockedHands(entry);
 

@@ -15,7 +15,7 @@ namespace Frostling.Game.Tests.Store;
 [Collection(StaticGameStateCollection.Name)]
 public class StoreTests : GameStateTest
 {
-    private const string Panel = "HUD/Store";
+    private const string Panel = "StoreCanvas/Store";
     private const string CashButton = Panel + "/Bottom/CashButton";
     private const string FreeButton = Panel + "/Bottom/FreeButton";
     private const string UseButton = Panel + "/UseNow/Bottom/Use";
@@ -419,6 +419,40 @@ public class StoreTests : GameStateTest
         Assert.True(Marked(Entry(host, Hands, 0)));
         Assert.Equal(0, host.Runtime.Preferences.GetInt(PrefKeys.SelectedHand));
         Assert.Equal(5, host.Runtime.Preferences.GetInt(PrefKeys.Hand));
+    }
+
+    // ------------------------------------------------------------ the screen's shape
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1440, 1440)]
+    [InlineData(2560, 1440)]
+    [InlineData(1080, 2400)]
+    public void On_any_screen_the_store_covers_it_keeps_its_buttons_above_the_banner_and_its_model_in_the_window(int width, int height)
+    {
+        using var host = GameManagerScene.Gameplay(p => p.SetInt(PrefKeys.Level, 3));
+        host.SetScreenSize(width, height);
+        host.Step();
+        GameManagerScene.Tap(host, "HUD/StoreButton");
+        host.Step();
+        UiRect Rect(string path) => Find(host, path).GetComponent<RectTransform>()!.GetScreenRect();
+
+        var top = Rect(Panel + "/Top");
+        var window = Rect(Panel + "/Left");
+        var bottom = Rect(Panel + "/Bottom");
+        var below = Rect(Panel + "/Below");
+        Assert.True(top.XMin <= 0f && top.XMax >= width && top.YMin <= 0f, $"the top {top} covers the screen's top");
+        Assert.True(bottom.XMin <= 0f && bottom.XMax >= width && below.YMax >= height, $"the bottom {bottom} and {below} cover the rest");
+        Assert.InRange(window.YMin, top.YMax - 1f, top.YMax + 1f);
+        Assert.InRange(window.YMax, bottom.YMin - 1f, bottom.YMin + 1f);
+
+        float banner = StoreOf(host).bannerHeight * Find(host, "StoreCanvas").GetComponent<Canvas>()!.ScaleFactor;
+        Assert.True(Rect(CashButton).YMax <= height - banner + 0.5f, $"the buy button {Rect(CashButton)} stands above the banner's {banner} pixels");
+
+        var camera = Find(host, "Main Camera").GetComponent<Frostling.Engine.Camera>()!;
+        var model = camera.WorldToScreen(Find(host, "Main Camera/StorePreview/Models").Transform.Position);
+        Assert.InRange(model.X, 0.45f * width, 0.55f * width);
+        Assert.InRange(model.Y, window.YMin + 0.4f * window.Height, window.YMax - 0.4f * window.Height);
     }
 
     // ------------------------------------------------------------ closing
