@@ -16,14 +16,14 @@ internal sealed class StoreStep : IJourneyStep
 {
     public const string Source = "store";
     public const string ButtonPath = "HUD/StoreButton";
-    public const string ClosePath = "HUD/Store/Close";
-    public const string CashPath = "HUD/Store/Bottom/CashButton";
-    public const string FreePath = "HUD/Store/Bottom/FreeButton";
-    public const string ShapesTabPath = "HUD/Store/Top/Tabs/Shapes";
-    public const string UsePath = "HUD/Store/UseNow/Bottom/Use";
-    public const string KeepPath = "HUD/Store/UseNow/Bottom/Keep";
-    public const string TutorialBuyPath = "HUD/Store/Tutorial/Buy";
-    public const string TutorialClosePath = "HUD/Store/Tutorial/Close";
+    public const string ClosePath = "StoreCanvas/Store/Close";
+    public const string CashPath = "StoreCanvas/Store/Bottom/CashButton";
+    public const string FreePath = "StoreCanvas/Store/Bottom/FreeButton";
+    public const string ShapesTabPath = "StoreCanvas/Store/Top/Tabs/Shapes";
+    public const string UsePath = "StoreCanvas/Store/UseNow/Bottom/Use";
+    public const string KeepPath = "StoreCanvas/Store/UseNow/Bottom/Keep";
+    public const string TutorialBuyPath = "StoreCanvas/Store/Tutorial/Buy";
+    public const string TutorialClosePath = "StoreCanvas/Store/Tutorial/Close";
 
     /// <summary>One store visit in this many asks for an ad when the coins do not cover the price.</summary>
     public const int AdOneIn = 4;

@@ -9,26 +9,43 @@ namespace Frostling.Game.Tests.Flow;
 public class FocusNavigationTests : GameStateTest
 {
     /// <summary>
-    /// The HUD's panels: the children that cover the whole screen with a backdrop, and the panels
-    /// such a panel holds over itself (the store's use-now panel and tutorial), each walked on its own.
+    /// The HUD's panels and the store's: the children of their canvases that cover the whole screen
+    /// with a backdrop, and the panels such a panel holds over itself (the store's use-now panel and
+    /// tutorial), each walked on its own.
     /// </summary>
     public static TheoryData<string> Panels() => new(PanelPaths().Concat(NestedPanelPaths()));
 
-    private static bool IsPanel(SceneObject o)
+    /// <summary>A backdrop that takes the pointer over the whole screen: stretched over its parent, or larger than any screen.</summary>
+    private static bool IsBackdrop(SceneObject o)
     {
         var rt = o.GetComponent<RectTransform>();
-        var backdrop = o.GetComponent<Image>();
-        return rt is not null && backdrop is { PointerTarget: true } && rt.AnchorMin == System.Numerics.Vector2.Zero && rt.AnchorMax == System.Numerics.Vector2.One;
+        if (rt is null || o.GetComponent<Image>() is not { PointerTarget: true }) return false;
+        return (rt.AnchorMin == System.Numerics.Vector2.Zero && rt.AnchorMax == System.Numerics.Vector2.One)
+            || (rt.SizeDelta.X >= 1080f * 2 && rt.SizeDelta.Y >= 1920f * 2);
     }
+
+    /// <summary>A bare backdrop laid under a panel's contents (the store's catcher, its tutorial's dim): the panel is its parent.</summary>
+    private static bool IsBareBackdrop(SceneObject o) => IsBackdrop(o) && o.Transform.ChildCount == 0 && o.Transform.Parent is not null;
+
+    /// <summary>A panel: a backdrop of its own, or a bare backdrop as its first child.</summary>
+    private static bool IsPanel(SceneObject o)
+        => (IsBackdrop(o) && !IsBareBackdrop(o)) || (o.Transform.ChildCount > 0 && IsBareBackdrop(o.Transform.GetChild(0).SceneObject));
+
+    /// <summary>The object the focus names as the open panel: the panel's backdrop.</summary>
+    private static SceneObject BackdropOf(SceneObject panel)
+        => IsBackdrop(panel) && !IsBareBackdrop(panel) ? panel : panel.Transform.GetChild(0).SceneObject;
 
     private static List<string> PanelPaths()
     {
         var data = new List<string>();
         using var host = GameManagerScene.Gameplay();
-        var hud = host.Scenes.FindPath("HUD")!;
-        foreach (var child in hud.Transform.Children)
+        // The HUD's canvas, and the store's own canvas over it.
+        foreach (string canvas in new[] { "HUD", "StoreCanvas" })
         {
-            if (IsPanel(child.SceneObject)) data.Add("HUD/" + child.SceneObject.Name);
+            foreach (var child in host.Scenes.FindPath(canvas)!.Transform.Children)
+            {
+                if (IsPanel(child.SceneObject)) data.Add(canvas + "/" + child.SceneObject.Name);
+            }
         }
         return data;
     }
@@ -61,7 +78,7 @@ public class FocusNavigationTests : GameStateTest
     [Fact]
     public void The_shipped_HUD_has_the_panels_the_walk_expects()
         => Assert.Equal(
-            ["HUD/SettingPanel", "HUD/WinMultiplier", "HUD/UnlockShape", "HUD/ClaimDonut", "HUD/LevelFail", "HUD/Store", "HUD/ExitPanel", "HUD/NoInternet"],
+            ["HUD/SettingPanel", "HUD/WinMultiplier", "HUD/UnlockShape", "HUD/ClaimDonut", "HUD/LevelFail", "HUD/ExitPanel", "HUD/NoInternet", "StoreCanvas/Store"],
             PanelPaths());
 
     [Theory]
@@ -80,7 +97,7 @@ public class FocusNavigationTests : GameStateTest
             for (var t = b.Transform; t is not null && t.SceneObject != panel; t = t.Parent) t.SceneObject.SetActive(true);
         host.Step();
         var ui = KeyPlay.Ui(host);
-        Assert.Same(panel, ui.FocusPanel);
+        Assert.Same(BackdropOf(panel), ui.FocusPanel);
         // Those a press could use: a button switched off for the moment (the revive's ad mark outside the offer) is not.
         Assert.All(buttons.Where(b => b.IsInteractable()), b => Assert.Contains(b, ui.FocusScope));
         Assert.NotEmpty(ui.FocusScope);
