@@ -123,7 +123,7 @@ public class StoreGameTests : GameStateTest
         host.Step();
         Assert.Equal(1, prefs.GetInt(PrefKeys.StoreTutorial));
         host.Step();
-        GameManagerScene.Tap(host, "OfficeCanvas/Card/NextLevel");
+        GameManagerScene.Tap(host, "OfficeCanvas/NextLevel");
         host.StepUntil(() => host.Scenes.ActiveScene.Name == "Gameplay" && GameManager.inst.IsLive(), 10f);
         host.Step();
         var gm = GameManagerScene.Manager;
