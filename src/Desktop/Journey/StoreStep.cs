@@ -30,6 +30,9 @@ internal sealed class StoreStep : IJourneyStep
 
     private GameManager? _level;
     private bool _opened, _closed, _adTried, _shapesTried, _adAsked;
+
+    /// <summary>The purchase on the use-now panel is in the level's tally.</summary>
+    private bool _offered;
     private float _readyAt, _askedAt;
     private int _adsAtAsk;
 
@@ -52,7 +55,7 @@ internal sealed class StoreStep : IJourneyStep
         var gm = c.Manager!;
         if (ReferenceEquals(gm, _level)) return;
         _level = gm;
-        _opened = _closed = _adTried = _shapesTried = _adAsked = false;
+        _opened = _closed = _adTried = _shapesTried = _adAsked = _offered = false;
         _readyAt = c.Now;
     }
 
@@ -79,14 +82,20 @@ internal sealed class StoreStep : IJourneyStep
 
         if (store.ui_useNowPanel.ActiveInHierarchy)
         {
-            if (_adAsked)
+            if (!_offered)
             {
+                // Not bought with coins: the ad's reward (it may come after the player stopped waiting for it).
+                _offered = true;
                 _adAsked = false;
                 c.Tally.Store.Add($"{list} for an ad");
                 c.Milestones.Note("store item bought", c.Tally.Level);
             }
             bool use = c.Choices.Next(2) == 0;
-            if (c.Finger.Tap(use ? UsePath : KeepPath)) c.Tally.Store[^1] += use ? " (used)" : " (kept)";
+            if (c.Finger.Tap(use ? UsePath : KeepPath))
+            {
+                c.Tally.Store[^1] += use ? " (used)" : " (kept)";
+                _offered = false;
+            }
             return;
         }
         if (_adAsked)
@@ -140,8 +149,9 @@ internal sealed class StoreStep : IJourneyStep
         if (c.Finger.Tap(ClosePath)) _closed = true;
     }
 
-    private static void Bought(JourneyContext c, string list, int price)
+    private void Bought(JourneyContext c, string list, int price)
     {
+        _offered = true;
         c.Ledger.Expect(Source, $"a {list} from the store", -price);
         c.Tally.Store.Add($"{list} {price}");
         c.Milestones.Note("store item bought", c.Tally.Level);
