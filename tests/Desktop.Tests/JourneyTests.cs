@@ -15,6 +15,9 @@ public partial class JourneyTests
     [GeneratedRegex(@"^level +(\d+) +money +(-?\d+) +payout (.+?) +coins +(-?\d+) -> +(-?\d+) ")]
     private static partial Regex LevelLine();
 
+    [GeneratedRegex(@"  store (.+?)  office boxes (\d+) bundles (\d+) pads (.+)$")]
+    private static partial Regex StoreAndOffice();
+
     private static (int Exit, string[] Lines) Journey(params string[] args)
     {
         var output = new StringWriter();
@@ -45,8 +48,23 @@ public partial class JourneyTests
         var payouts = levels.Select(m => m.Groups[3].Value).ToList();
         if (ads == "off") Assert.All(payouts, p => Assert.Equal("plain", p));
         else Assert.Contains(payouts, p => p.StartsWith("ad ", StringComparison.Ordinal));
+
+        // The office was walked every level: every box brought became a bundle collected; the pads
+        // paid by the policy (the careful player pays only what it can finish, never part of a price;
+        // the greedy one spends what it has on the cheapest pad, part of a price included).
+        var visits = lines.Where(l => LevelLine().IsMatch(l)).Select(l => StoreAndOffice().Match(l)).ToList();
+        Assert.All(visits, v => Assert.True(v.Success && v.Groups[2].Value == v.Groups[3].Value && int.Parse(v.Groups[2].Value, CultureInfo.InvariantCulture) > 0, v.Value));
+        var pads = visits.Where(v => v.Groups[4].Value != "-").SelectMany(v => v.Groups[4].Value.Split(',')).ToList();
+        Assert.NotEmpty(pads);
+        if (policy == "careful") Assert.All(pads, p => Assert.DoesNotContain("/", p, StringComparison.Ordinal));
+        else Assert.Contains(pads, p => p.Contains('/', StringComparison.Ordinal));
+        // The store sold something with coins, and the first item at the first price.
+        var sold = visits.Where(v => v.Groups[1].Value != "-").SelectMany(v => v.Groups[1].Value.Split(',')).ToList();
+        Assert.StartsWith("hand 2500 (", sold.FirstOrDefault(x => !x.Contains("for an ad", StringComparison.Ordinal)) ?? "(nothing bought with coins)", StringComparison.Ordinal);
+
         string summary = Assert.Single(lines, l => l.StartsWith("summary: ", StringComparison.Ordinal));
         Assert.Contains("30 of 30 levels completed", summary, StringComparison.Ordinal);
+        Assert.Matches(@"office bundles \+\d+, office pads -\d+, store -\d+", summary);
         Assert.Contains($"coins 0 -> {coins} (", summary, StringComparison.Ordinal);
         Assert.Contains("ledger exact, 0 warnings and 0 errors in the log", summary, StringComparison.Ordinal);
         Assert.DoesNotContain(lines, l => l.StartsWith("error: ", StringComparison.Ordinal) || l.StartsWith("warning: ", StringComparison.Ordinal));
@@ -84,21 +102,21 @@ public partial class JourneyTests
     }
 
     [Fact]
-    public void An_office_whose_button_never_shows_is_a_stuck_screen_after_60_s_of_game_time_and_exit_2()
+    public void An_office_without_its_exit_stops_the_journey_with_the_walk_s_fault_and_exit_2()
     {
         using var folder = new TempFolder();
         string assets = folder.Combine("assets");
         CopyFolder(GameContent.FindAssets(null), assets);
         string idle = Path.Combine(assets, "scenes", "Idle.scene.json");
         string text = File.ReadAllText(idle);
-        const string button = "\"name\": \"NextLevel\",";
-        Assert.Contains(button, text, StringComparison.Ordinal);
-        File.WriteAllText(idle, text.Replace(button, button + " \"active\": false,", StringComparison.Ordinal));
+        const string exitZone = "\"name\": \"Zone\", \"tag\": \"Exit\",";
+        Assert.Contains(exitZone, text, StringComparison.Ordinal);
+        File.WriteAllText(idle, text.Replace(exitZone, "\"name\": \"Zone\",", StringComparison.Ordinal));
 
         var (exit, lines) = Journey("--levels", "2", "--assets", assets);
 
         Assert.Equal(JourneyCommand.ExitFailed, exit);
-        Assert.Contains("error: stuck: no progress for 60 s of game time on the office screen (scene Idle, level 2)", lines);
+        Assert.Contains("error: office: the office has nothing tagged \"Exit\"", lines);
         Assert.Contains(lines, l => l.StartsWith("summary: 0 of 2 levels completed", StringComparison.Ordinal));
     }
 
@@ -135,6 +153,9 @@ public partial class JourneyTests
         { "Level back behind a boundary", ["@start 1 -1", "@coins fresh_install 100 100", "@boundary 2 100", "@start 1 100"], "\"Level\" went back" },
         { "two payouts undone", ["@start 3 100", "@level 4", "@coins level_payout 500 600", "@coins level_payout 700 1300", "@start 4 100"], "more than one level's payout" },
         { "a boost bought and undone", ["@start 4 100", "@coins boosts -40 60", "@start 4 100"], null },
+        { "the office bundle of the kill's frame undone", ["@start 4 100", "@level 5", "@coins level_payout 500 600", "@coins office_bundles 5 605", "@coins office_bundles 5 610", "@start 5 605"], null },
+        { "an office pad's payment undone", ["@start 4 100", "@level 5", "@coins level_payout 500 600", "@coins office_bundles 5 605", "@coins office_pads -300 305", "@start 5 605"], null },
+        { "two office bundles undone", ["@start 4 100", "@level 5", "@coins level_payout 500 600", "@coins office_bundles 5 605", "@coins office_bundles 5 610", "@start 5 600"], "more than one level's payout" },
     };
 
     [Theory]

@@ -41,7 +41,8 @@ internal sealed class OfficeWalker
     private const float Near = 0.3f;
     private const float StuckSeconds = 2f;
 
-    private readonly HeadlessHost _host;
+    private readonly EngineRuntime _runtime;
+    private readonly Action _step;
     private readonly PreferenceStore _prefs;
     private PlayerManager _manager = null!;
     private int _bundles;
@@ -51,10 +52,33 @@ internal sealed class OfficeWalker
     private string? _fault;
 
     public OfficeWalker(HeadlessHost host)
+        : this(host.Runtime, () => host.Step())
     {
-        _host = host;
-        _prefs = host.Runtime.Preferences;
     }
+
+    /// <summary>A walker for a game driven by someone else's frames: <paramref name="step"/> runs one frame of <paramref name="runtime"/>.</summary>
+    public OfficeWalker(EngineRuntime runtime, Action step)
+    {
+        _runtime = runtime;
+        _step = step;
+        _prefs = runtime.Preferences;
+    }
+
+    /// <summary>
+    /// Which pad to pay next, given the balance and the pads still to pay (cheapest first); null to
+    /// pay none. Asked again after each pad paid; unset, the walker pays the cheapest pad once when
+    /// it has coins.
+    /// </summary>
+    public Func<int, IReadOnlyList<GenerateItem>, GenerateItem?>? ChoosePad { get; init; }
+
+    /// <summary>Called once the character stands in the office with its stack, before the first step, with the number of boxes.</summary>
+    public Action<int>? Arrived { get; init; }
+
+    /// <summary>Called when the walker sets off for a pad it has chosen.</summary>
+    public Action<GenerateItem>? Paying { get; init; }
+
+    /// <summary>Called when the walker sets off for the exit.</summary>
+    public Action? Leaving { get; init; }
 
     private Transform Player => _manager.Transform;
 
@@ -63,24 +87,28 @@ internal sealed class OfficeWalker
     /// <summary>Walks the office that has just loaded; returns after the next level's scene is in, or on a fault.</summary>
     public OfficeVisit Walk()
     {
-        _host.Step();
+        _step();
         _manager = PlayerManager.PlayerManagerInstance.OrNull() ?? throw new InvalidOperationException("the office has no player manager");
         int arrival = Coins, boxes = _manager._StackTarget.Transform.ChildCount;
         _lastCoins = arrival;
-        _deadline = _host.Runtime.Time.TimeSinceStart + TimeLimit;
+        _deadline = _runtime.Time.TimeSinceStart + TimeLimit;
+        Arrived?.Invoke(boxes);
         try
         {
-            var showcase = _host.Scenes.FindAllWithTag(PlayerManager.ShowcaseTag)
+            var showcase = _runtime.Scenes.FindAllWithTag(PlayerManager.ShowcaseTag)
                 .FirstOrDefault(s => s.GetComponent<Collider>() is { Enabled: true });
             if (showcase is not null && boxes > 0) GoTo(ZoneSpot(showcase), () => true);
             var sell = Find(PlayerManager.SellOnlineTag);
             GoTo(ZoneSpot(sell), () => _manager._StackTarget.Transform.ChildCount == 0);
             var counter = Find(PlayerManager.CashCounterTag);
-            _host.StepSeconds(0.6f); // the last bundles land
+            Settle(0.6f); // the last bundles land
             GoTo(ZoneSpot(counter), () => counter.Transform.ChildCount < 2);
             Settle(0.4f);
-            if (Coins > 0 && CheapestPad() is { } pad)
+            var choose = ChoosePad ?? ((coins, open) => coins > 0 && _spent == 0 ? open.FirstOrDefault() : null);
+            while (choose(Coins, OpenPads().OrderBy(p => p.deskPrice).ToList()) is { } pad)
             {
+                int price = pad.deskPrice;
+                Paying?.Invoke(pad);
                 var spot = ZoneSpot(pad.SceneObject);
                 if (Lane(pad) is { } lane)
                 {
@@ -90,7 +118,9 @@ internal sealed class OfficeWalker
                 }
                 GoTo(spot, () => true);
                 Settle(0.3f);
+                if (pad.deskPrice == price) throw new OfficeFault($"the pad '{pad.key}' took nothing of its price {price}");
             }
+            Leaving?.Invoke();
             GoTo(ZoneSpot(Find(PlayerManager.ExitTag)), () => false);
         }
         catch (OfficeFault e)
@@ -107,14 +137,19 @@ internal sealed class OfficeWalker
         {
             try
             {
-                _host.StepUntil(() => _host.Scenes.ActiveScene.Name == "Gameplay" && GameManager.inst.IsLive(), 10f);
-                _host.Step();
+                float until = _runtime.Time.TimeSinceStart + 10f;
+                while (!(_runtime.Scenes.ActiveScene.Name == "Gameplay" && GameManager.inst.IsLive()))
+                {
+                    if (_runtime.Time.TimeSinceStart > until) throw new TimeoutException();
+                    _step();
+                }
+                _step();
                 loaded = true;
                 if (Coins != leaving) _fault = $"the next level started with {Coins} coins, the office left {leaving}";
             }
             catch (TimeoutException)
             {
-                _fault = $"the next level did not load (the scene is '{_host.Scenes.ActiveScene.Name}')";
+                _fault = $"the next level did not load (the scene is '{_runtime.Scenes.ActiveScene.Name}')";
             }
         }
         var visit = new OfficeVisit(_fault is null, _fault ?? "walked out", arrival, boxes, _bundles, _spent, leaving, loaded);
@@ -126,7 +161,7 @@ internal sealed class OfficeWalker
     /// <summary>The item pad with the lowest price still to pay, among those still on the floor.</summary>
     private GenerateItem? CheapestPad() => OpenPads().OrderBy(p => p.deskPrice).FirstOrDefault();
 
-    private IEnumerable<GenerateItem> OpenPads() => _host.Scenes.FindObjectsOfType<GenerateItem>()
+    private IEnumerable<GenerateItem> OpenPads() => _runtime.Scenes.FindObjectsOfType<GenerateItem>()
         .Where(p => p.unlockProgressObj.IsLive() && p.unlockProgressObj.ActiveInHierarchy && p.GetComponent<BoxCollider>() is { Enabled: true } && p.deskPrice > 0);
 
     /// <summary>
@@ -158,7 +193,7 @@ internal sealed class OfficeWalker
         return (c - h, c + h);
     }
 
-    private SceneObject Find(string tag) => _host.Scenes.FindWithTag(tag) ?? throw new OfficeFault($"the office has nothing tagged \"{tag}\"");
+    private SceneObject Find(string tag) => _runtime.Scenes.FindWithTag(tag) ?? throw new OfficeFault($"the office has nothing tagged \"{tag}\"");
 
     /// <summary>The middle of a zone's trigger on the floor.</summary>
     private static Vector3 ZoneSpot(SceneObject zone)
@@ -178,17 +213,17 @@ internal sealed class OfficeWalker
         Steer(Vector2.Zero);
         // Long enough for the longest transfer: a box every 0.5 s, a bundle every 0.2 s.
         float wait = 5f + 0.5f * _manager._StackTarget.Transform.ChildCount + 0.2f * _manager.cashmanager.Transform.ChildCount;
-        float until = _host.Runtime.Time.TimeSinceStart + wait;
+        float until = _runtime.Time.TimeSinceStart + wait;
         while (InOffice && !done())
         {
-            if (_host.Runtime.Time.TimeSinceStart > until) throw new OfficeFault(string.Create(CultureInfo.InvariantCulture, $"waited {wait:0.#} s at ({spot.X:0.#}, {spot.Z:0.#}) for nothing"));
+            if (_runtime.Time.TimeSinceStart > until) throw new OfficeFault(string.Create(CultureInfo.InvariantCulture, $"waited {wait:0.#} s at ({spot.X:0.#}, {spot.Z:0.#}) for nothing"));
             Tick();
         }
     }
 
     private void WalkStraight(Vector3 point)
     {
-        float stillSince = _host.Runtime.Time.TimeSinceStart;
+        float stillSince = _runtime.Time.TimeSinceStart;
         var last = Player.Position;
         while (InOffice)
         {
@@ -198,7 +233,7 @@ internal sealed class OfficeWalker
             Steer(d.Length() > 1f ? Vector2.Normalize(d) : d);
             Tick();
             if (!InOffice) return;
-            float now = _host.Runtime.Time.TimeSinceStart;
+            float now = _runtime.Time.TimeSinceStart;
             if (Vector3.DistanceSquared(Player.Position, last) > 1e-6f)
             {
                 last = Player.Position;
@@ -215,15 +250,15 @@ internal sealed class OfficeWalker
 
     private void Settle(float seconds)
     {
-        float until = _host.Runtime.Time.TimeSinceStart + seconds;
-        while (InOffice && _host.Runtime.Time.TimeSinceStart < until) Tick();
+        float until = _runtime.Time.TimeSinceStart + seconds;
+        while (InOffice && _runtime.Time.TimeSinceStart < until) Tick();
     }
 
     /// <summary>One frame, with the coins checked: a bundle adds 5; the display shows the balance.</summary>
     private void Tick()
     {
-        if (_host.Runtime.Time.TimeSinceStart > _deadline) throw new OfficeFault("out of time");
-        _host.Step();
+        if (_runtime.Time.TimeSinceStart > _deadline) throw new OfficeFault("out of time");
+        _step();
         if (!InOffice) return;
         int coins = Coins;
         if (coins != _lastCoins)
@@ -239,8 +274,8 @@ internal sealed class OfficeWalker
 
     private void Steer(Vector2 axes)
     {
-        _host.Input.SetAxis("Horizontal", axes.X);
-        _host.Input.SetAxis("Vertical", axes.Y);
+        _runtime.Input.SetAxis("Horizontal", axes.X);
+        _runtime.Input.SetAxis("Vertical", axes.Y);
     }
 
     private sealed class OfficeFault(string message) : Exception(message);

@@ -84,7 +84,8 @@ public static class JourneyCommand
         if (run is null) return ExitBadOptions;
         if (run.Problem is not null) console.WriteLine($"error: {run.Problem}");
         console.WriteLine(Summary(options, run.Completed, run.StartCoins, run.EndCoins, run.BySource, run.Retries, run.Revives,
-            run.RewardedAds, run.Interstitials, run.Boosts, run.LedgerExact, run.Warnings, run.Errors, run.GameSeconds));
+            run.RewardedAds, run.Interstitials, run.Boosts, run.StoreItems, run.Bundles, run.LedgerExact, run.Warnings, run.Errors, run.GameSeconds));
+        foreach (var line in run.Milestones) console.WriteLine(line);
         console.WriteLine(Timing(run.GameSeconds, run.WallSeconds, run.HeapBytes));
         if (options.DataDir is not null) console.WriteLine($"data folder kept: {dataDir}");
         return run.Clean && run.Completed == options.Levels ? ExitOk : ExitFailed;
@@ -92,13 +93,13 @@ public static class JourneyCommand
 
     /// <summary>The summary line: the same for the same seed, policy and ad mode (no wall-clock figures).</summary>
     internal static string Summary(JourneyOptions o, int completed, long startCoins, long endCoins, IReadOnlyDictionary<string, long> bySource,
-        int retries, int revives, int rewarded, int interstitials, int boosts, bool exact, int warnings, int errors, double gameSeconds)
+        int retries, int revives, int rewarded, int interstitials, int boosts, int storeItems, int bundles, bool exact, int warnings, int errors, double gameSeconds)
     {
         string sources = bySource.Count == 0 ? "no changes" : string.Join(", ", bySource.Select(kv => string.Create(CultureInfo.InvariantCulture, $"{kv.Key} {kv.Value:+0;-0;0}")));
         return string.Create(CultureInfo.InvariantCulture,
             $"summary: {completed} of {o.Levels} levels completed ({o.Policy.ToString().ToLowerInvariant()}, ads {o.Ads.ToString().ToLowerInvariant()}, seed {o.Seed}), " +
             $"{retries} retr{(retries == 1 ? "y" : "ies")}, {revives} revive{(revives == 1 ? "" : "s")}, coins {startCoins} -> {endCoins} ({sources}), " +
-            $"{rewarded} rewarded and {interstitials} other ads watched, {boosts} boost{(boosts == 1 ? "" : "s")} bought, " +
+            $"{rewarded} rewarded and {interstitials} other ads watched, {boosts} boost{(boosts == 1 ? "" : "s")} and {storeItems} store item{(storeItems == 1 ? "" : "s")} bought, {bundles} office bundle{(bundles == 1 ? "" : "s")} collected, " +
             $"ledger {(exact ? "exact" : "DIFFERS")}, {warnings} warning{(warnings == 1 ? "" : "s")} and {errors} error{(errors == 1 ? "" : "s")} in the log, {gameSeconds:0.0} s of game time");
     }
 

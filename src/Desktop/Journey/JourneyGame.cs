@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Frostling.Engine;
 using Frostling.Game.Flow;
+using Frostling.Game.Store;
 
 namespace Frostling.Desktop.Journey;
 
@@ -12,7 +13,10 @@ internal sealed class JourneyRun
     public int LastLevel;
     public int Completed;
     public long StartCoins, EndCoins;
-    public int Retries, Revives, RewardedAds, Interstitials, Boosts;
+    public int Retries, Revives, RewardedAds, Interstitials, Boosts, StoreItems, Bundles;
+
+    /// <summary>The economy's first times, as lines ("milestone: level 3: store item bought").</summary>
+    public List<string> Milestones = new();
     public IReadOnlyDictionary<string, long> BySource = new Dictionary<string, long>();
     public int Warnings, Errors;
     public double GameSeconds, WallSeconds;
@@ -76,7 +80,7 @@ internal sealed class JourneyGame
         HostSession session;
         try
         {
-            session = HostSession.Start(hostOptions, _console, GameContent.LoadBuildList, hostOptions.Width, hostOptions.Height);
+            session = HostSession.Start(hostOptions, new ProblemLines(_console), GameContent.LoadBuildList, hostOptions.Width, hostOptions.Height);
         }
         catch (StartupException)
         {
@@ -165,6 +169,11 @@ internal sealed class JourneyGame
                     }
                     current = step;
                     step.Act(ctx);
+                    if (ctx.Problem is not null)
+                    {
+                        run.Problem = ctx.Problem;
+                        break;
+                    }
                 }
                 runtime.RunFrame(frame);
                 if (runtime.Device.QuitRequested)
@@ -189,6 +198,7 @@ internal sealed class JourneyGame
                         break;
                     }
                     Say($"@boundary {level} {ledger.Balance}");
+                    NoteBoundary(ctx, level);
                     if (run.Completed > 0 && run.Completed % HeapEvery == 0 && tally is null)
                         _console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"heap after {run.Completed} levels: {ManagedHeap() / (1024.0 * 1024.0):0.00} MB after a full collection"));
                     run.LastLevel = level;
@@ -242,7 +252,20 @@ internal sealed class JourneyGame
             run.LedgerExact = ledger.Difference is null;
             run.EndCoins = ledger.Balance;
             run.BySource = new Dictionary<string, long>(ledger.BySource);
+            run.Milestones = ctx.Milestones.Lines().ToList();
         }
+    }
+
+    /// <summary>The office gates open and whether the store has anything left, as the save holds them at the start of a level.</summary>
+    private static void NoteBoundary(JourneyContext c, int level)
+    {
+        foreach (string gate in c.Milestones.PadKeys)
+        {
+            if (c.Prefs.GetInt(gate, 0) > 0) c.Milestones.Note($"office gate \"{gate}\" open", level);
+        }
+        static bool Full(string owned) => owned.Length == Store.Entries && owned.Skip(1).All(ch => ch != '0');
+        if (Full(c.Prefs.GetString(PrefKeys.Hands, Store.DefaultHands)) && Full(c.Prefs.GetString(PrefKeys.Shapes, Store.DefaultShapes)))
+            c.Milestones.Note("store full (every hand and shape owned)", level);
     }
 
     private static string Where(JourneyContext c)
@@ -260,9 +283,13 @@ internal sealed class JourneyGame
         run.RewardedAds += t.RewardedAds;
         run.Interstitials += t.Interstitials;
         run.Boosts += t.Purchases.Count;
+        run.StoreItems += t.Store.Count;
+        run.Bundles += t.Bundles;
         string bought = t.Purchases.Count == 0 ? "-" : string.Join(",", t.Purchases);
+        string store = t.Store.Count == 0 ? "-" : string.Join(",", t.Store);
+        string pads = t.Pads.Count == 0 ? "-" : string.Join(",", t.Pads);
         _console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"level {t.Level,4}  money {t.Money,7}  payout {t.Payout,-17}  coins {t.CoinsBefore,9} -> {ledger.Balance,9}  bought {bought,-10}  ads {t.RewardedAds} rewarded {t.Interstitials} other  revives {t.Revives}  retries {t.Retries}  unlock {t.Unlock}"));
+            $"level {t.Level,4}  money {t.Money,7}  payout {t.Payout,-17}  coins {t.CoinsBefore,9} -> {ledger.Balance,9}  bought {bought,-10}  ads {t.RewardedAds} rewarded {t.Interstitials} other  revives {t.Revives}  retries {t.Retries}  unlock {t.Unlock}  store {store}  office boxes {t.Boxes} bundles {t.Bundles} pads {pads}"));
         foreach (var covered in t.Covered) _console.WriteLine($"  level {t.Level}: {covered}");
     }
 
@@ -296,5 +323,51 @@ internal sealed class JourneyGame
         GC.WaitForPendingFinalizers();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         return GC.GetTotalMemory(forceFullCollection: false);
+    }
+}
+
+/// <summary>
+/// The game's console as the journey shows it: its warnings and errors (and what the host says when
+/// the game cannot start), without the game's information lines ("Something++" at every pad paid),
+/// so that the journey's own lines stay one per level.
+/// </summary>
+internal sealed class ProblemLines(TextWriter inner) : TextWriter
+{
+    private readonly System.Text.StringBuilder _line = new();
+
+    public override System.Text.Encoding Encoding => inner.Encoding;
+
+    public override void Write(char value)
+    {
+        if (value == '\n')
+        {
+            Pass(_line.ToString());
+            _line.Clear();
+        }
+        else if (value != '\r')
+        {
+            _line.Append(value);
+        }
+    }
+
+    public override void WriteLine(string? value)
+    {
+        if (_line.Length > 0)
+        {
+            _line.Append(value);
+            value = _line.ToString();
+            _line.Clear();
+        }
+        Pass(value ?? "");
+    }
+
+    public override void Flush() => inner.Flush();
+
+    // The host writes the game's information lines without a prefix; whatever else it writes names its kind.
+    private void Pass(string line)
+    {
+        if (line.StartsWith("warning: ", StringComparison.Ordinal) || line.StartsWith("error: ", StringComparison.Ordinal)
+            || line.StartsWith("debug: ", StringComparison.Ordinal))
+            inner.WriteLine(line);
     }
 }

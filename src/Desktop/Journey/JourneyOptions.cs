@@ -5,10 +5,10 @@ namespace Frostling.Desktop.Journey;
 /// <summary>How the journey's player decides what a player decides: ads, the unlock bonus, boosts.</summary>
 public enum JourneyPolicy
 {
-    /// <summary>Takes every multiplied payout it can, waiting for the 5x zone; watches every unlock bonus; buys every boost it can pay for.</summary>
+    /// <summary>Takes every multiplied payout it can, waiting for the 5x zone; watches every unlock bonus; buys every boost and store item it can pay for; pays the cheapest office pad whenever it has coins.</summary>
     Greedy,
 
-    /// <summary>Takes the multiplied payout about half of the time, where the pointer happens to be; watches the unlock bonus about half of the time; buys a boost only when a reserve is left afterwards.</summary>
+    /// <summary>Takes the multiplied payout about half of the time, where the pointer happens to be; watches the unlock bonus about half of the time; buys a boost or a store item only when a reserve is left afterwards; pays only an office pad its coins pay off.</summary>
     Careful,
 }
 
@@ -48,13 +48,14 @@ public sealed class JourneyOptions
         "usage: Frostling journey [--levels N] [--seed N] [--ads fill|nofill|fail|off] [--policy greedy|careful]",
         "                         [--data-dir DIR] [--kill-every S] [--assets DIR]",
         "  plays the whole game headlessly from a fresh data folder, as a player would: the boot, every level",
-        "  with the steering bot, the win multiplier, the unlock panel, the office, the loading screen, with",
-        "  boosts, revives and the house ads; one line per level, a summary, and a coin ledger that must match",
-        "  the saved \"Coins\" at every level boundary",
+        "  with the steering bot, the store, the win multiplier, the unlock panel, the office walked to its",
+        "  exit, the loading screen, with boosts, revives and the house ads; one line per level, a summary, the",
+        "  economy's milestones, and a coin ledger that must match the saved \"Coins\" at every level boundary",
         "  --levels N       levels to complete, 1 to 100000 (default 10)",
         "  --seed N         seed of the game's random choices and of the player's, any 32-bit whole number (default 1)",
         "  --ads MODE       how the house ads fill: fill, nofill, fail or off (default fill)",
-        "  --policy P       greedy (every ad, every boost) or careful (some ads, boosts with a reserve) (default greedy)",
+        "  --policy P       greedy (every ad, boost and store item, any pad) or careful (some ads, purchases that",
+        "                   leave a reserve, only pads it pays off) (default greedy)",
         "  --data-dir DIR   play in DIR, which must be empty or missing, and keep it (default: a new temporary folder, removed)",
         "  --kill-every S   end the game process with SIGKILL at random moments, on average every S seconds of wall time",
         "                   (0.5 to 3600), and start it again on the same data folder",

@@ -37,6 +37,14 @@ internal sealed class LevelTally
     public int Money;
     public string Payout = "none";
     public readonly List<string> Purchases = new();
+
+    /// <summary>What the store sold ("hand 2500", "hand for an ad").</summary>
+    public readonly List<string> Store = new();
+
+    /// <summary>What the office's pads took ("office 250", "bus1 40/1500" for part of a price).</summary>
+    public readonly List<string> Pads = new();
+
+    public int Boxes, Bundles;
     public int RewardedAds, Interstitials;
     public int Revives, Retries;
     public string Unlock = "-";
@@ -71,6 +79,12 @@ internal sealed class JourneyContext
 
     public PreferenceStore Prefs => Runtime.Preferences;
 
+    /// <summary>Set by a step that finds the game wrong (the office walk faulted): the journey stops with it.</summary>
+    public string? Problem { get; set; }
+
+    /// <summary>The first level at which each thing became affordable or was bought.</summary>
+    public Milestones Milestones { get; } = new();
+
     public float Now => Runtime.Time.TimeSinceStart;
 
     public string SceneName => Runtime.Scenes.ActiveScene.Name;
@@ -87,4 +101,32 @@ internal sealed class JourneyContext
 
     /// <summary>A coin flip that is a sure yes for the greedy player.</summary>
     public bool Greedily() => Policy == JourneyPolicy.Greedy || Choices.Next(2) == 0;
+}
+
+/// <summary>
+/// The first level at which things happened in a journey ("store item affordable", "office pad
+/// \"fence\" bought"): the economy's figures, printed after the summary.
+/// </summary>
+internal sealed class Milestones
+{
+    private readonly Dictionary<string, int> _first = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _fullPrice = new(StringComparer.Ordinal);
+
+    /// <summary>Keeps <paramref name="level"/> for <paramref name="what"/> unless it happened before.</summary>
+    public void Note(string what, int level) => _first.TryAdd(what, level);
+
+    /// <summary>An office pad's full price: the price it showed when first seen (a journey starts from a fresh install).</summary>
+    public int FullPrice(string key, int priceNow)
+    {
+        _fullPrice.TryAdd(key, priceNow);
+        return _fullPrice[key];
+    }
+
+    /// <summary>The office pads seen so far, by their keys (each names the gate it opens).</summary>
+    public IEnumerable<string> PadKeys => _fullPrice.Keys.ToList();
+
+    /// <summary>"milestone: level 3: store item affordable", by level, then by name.</summary>
+    public IEnumerable<string> Lines()
+        => _first.OrderBy(kv => kv.Value).ThenBy(kv => kv.Key, StringComparer.Ordinal)
+            .Select(kv => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"milestone: level {kv.Value,4}: {kv.Key}"));
 }

@@ -7,9 +7,8 @@ internal static class JourneySteps
     public const float AdPatience = 3f;
 
     /// <summary>
-    /// Every step, overlays first. The store panel's step goes before <see cref="RunStep"/> (the
-    /// panel opens over a level that waits for its run; the run step stands aside while it is up),
-    /// with "store" as its coin source; the office walk takes the place of <see cref="OfficeStandInStep"/>.
+    /// Every step, overlays first. The store goes before <see cref="RunStep"/>: the panel opens over a
+    /// level that waits for its run, and the run step stands aside while it is up.
     /// </summary>
     public static IJourneyStep[] All() =>
     [
@@ -18,8 +17,9 @@ internal static class JourneySteps
         new FailPanelStep(),
         new WinMultiplierStep(),
         new UnlockPanelStep(),
+        new StoreStep(),
         new RunStep(),
-        new OfficeStandInStep(),
+        new OfficeStep(),
         new WaitStep(),
     ];
 }

@@ -14,7 +14,8 @@ namespace Frostling.Desktop.Journey;
 /// <list type="bullet">
 /// <item>"Level" never goes back behind the last level boundary or the last start;</item>
 /// <item>the saved "Coins" is a balance the ledger held since the last boundary: a payout is there
-/// or not, never in part; what a kill undid is at most one level payout;</item>
+/// or not, never in part; what a kill undid is at most one level payout, or in the office at most
+/// the one bundle collected in the frame of the kill (pads paid and undone cost nothing);</item>
 /// <item>the changes that survived add up, source by source, to the final balance.</item>
 /// </list>
 /// </summary>
@@ -25,6 +26,12 @@ internal sealed class KillSupervisor
 
     /// <summary>Sales at the finish are the level's earnings too: undone with it when the level is played again.</summary>
     private const string SalesSource = "track_sales";
+
+    /// <summary>
+    /// A bundle collected at the office counter is stored at once and saved at the end of its frame:
+    /// a kill in that very frame undoes it, and one bundle at most (the counter gives one every 0.2 s).
+    /// </summary>
+    private const string BundlesSource = "office_bundles";
 
     private readonly JourneyOptions _options;
     private readonly string _dataDir;
@@ -44,6 +51,7 @@ internal sealed class KillSupervisor
     private int _kills;
     private long _lostCoins;
     private int _lostPayouts;
+    private int _lostBundles;
     private int _problems;
     private long _startCoins = -1, _endCoins;
     private int _endLevel = 1;
@@ -81,6 +89,7 @@ internal sealed class KillSupervisor
         _console.WriteLine(string.Create(c,
             $"summary: {completed} of {_options.Levels} levels completed through {_kills} kill{(_kills == 1 ? "" : "s")}, " +
             $"coins {Math.Max(0, _startCoins)} -> {_endCoins} ({sources}), {_lostPayouts} level payout{(_lostPayouts == 1 ? "" : "s")} lost to kills on the reward panels ({_lostCoins} coins paid and undone), " +
+            $"{_lostBundles} office bundle{(_lostBundles == 1 ? "" : "s")} undone by a kill in the frame it was collected, " +
             $"\"Level\" never went back: {(_problem?.Contains("\"Level\"", StringComparison.Ordinal) == true ? "no" : "yes")}, ledger {(exact ? "exact" : "DIFFERS")}, " +
             $"{_problems} warning or error line{(_problems == 1 ? "" : "s")}, {wall.Elapsed.TotalSeconds:0.0} s in all"));
         _console.WriteLine($"data folder {(_options.DataDir is null ? "removed" : "kept")}: {_dataDir}");
@@ -266,19 +275,21 @@ internal sealed class KillSupervisor
         int payouts = undone.Count(m => m.Source == PayoutSource);
         // The starting balance of a fresh install is stored again by the next start, so it is not lost.
         undone.RemoveAll(m => m.Source == FreshInstallSource);
-        if (undone.Any(m => m.Delta > 0 && m.Source != PayoutSource && m.Source != SalesSource) || payouts > 1)
+        int bundles = undone.Count(m => m.Source == BundlesSource);
+        if (undone.Any(m => m.Delta > 0 && m.Source != PayoutSource && m.Source != SalesSource && m.Source != BundlesSource) || payouts > 1 || bundles > 1)
         {
-            _problem = $"lost coins: kill {_kills} undid more than one level's payout: {string.Join(", ", undone.Select(m => $"{m.Source} {m.Delta:+0;-0}"))}";
+            _problem = $"lost coins: kill {_kills} undid more than one level's payout or one office bundle: {string.Join(", ", undone.Select(m => $"{m.Source} {m.Delta:+0;-0}"))}";
             return;
         }
-        _lostCoins += lost;
+        _lostCoins += undone.Where(m => m.Delta > 0 && m.Source != BundlesSource).Sum(m => m.Delta);
         _lostPayouts += payouts;
+        _lostBundles += bundles;
         _moves.Clear();
         _chain.Clear();
         _chain.Add(coins);
         if (lost > 0)
             _console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"kill {_kills} undid {lost} coins of the level it came in, never saved ({string.Join(", ", undone.Select(m => $"{m.Source.Replace('_', ' ')} {m.Delta:+0;-0}"))}): {(payouts > 0 ? "the level's money is not paid" : "the level is played again")}"));
+                $"kill {_kills} undid {lost} coins of the level it came in, never saved ({string.Join(", ", undone.Select(m => $"{m.Source.Replace('_', ' ')} {m.Delta:+0;-0}"))}): {(payouts > 0 ? "the level's money is not paid" : bundles > 0 ? "the office bundle of the frame it came in was not saved" : "the level is played again")}"));
     }
 
     /// <summary>The first <paramref name="count"/> changes were saved: they count, source by source.</summary>
