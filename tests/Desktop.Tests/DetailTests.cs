@@ -197,7 +197,9 @@ internal sealed class PlayedLevel : IDisposable
 /// <summary>A target that keeps the meshes drawn and counts the other triangles; once its list has grown it allocates nothing.</summary>
 internal sealed class LevelTarget : IRenderTarget
 {
-    public readonly List<Mesh> Meshes = new();
+    // Room for far more draws than a frame makes, so that the target's own list never grows while a
+    // test counts what the collector allocates.
+    public readonly List<Mesh> Meshes = new(8192);
     public int OtherTriangles;
     public IGlyphSource Glyphs { get; } = new BoxGlyphs();
     public void BeginFrame(Color background)
