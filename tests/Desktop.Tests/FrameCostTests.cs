@@ -173,8 +173,8 @@ public class FrameCostTests
             GameRuntime.Current = host.Runtime;
             GameManager.inst = null!;
             host.Runtime.Preferences.SetInt("Level", 1);
-            // The headless host's silent audio keeps a record of each sound it starts: not the window's
-            // cost, and not the ads'. The sound effects are off here (the run above plays without them too).
+            // The headless host's silent audio keeps a record of each sound it starts (a pickup's sound
+            // costs about 70 bytes here): not the ads' cost, so the sound effects are off in this run.
             host.Runtime.Preferences.SetInt(PrefKeys.Sound, 0);
             host.LoadScene(0);
             host.StepUntil(() => host.Scenes.ActiveScene.BuildIndex == 2 && GameManager.inst.IsLive(), 30f);
