@@ -3,7 +3,9 @@ using Frostling.Engine;
 using Frostling.Engine.Library;
 using Frostling.Engine.Testing;
 using Frostling.Game.Flow;
+using Frostling.Game.Platform;
 using Frostling.Game.Runner;
+using Frostling.Game.Services;
 
 namespace Frostling.Desktop.Tests;
 
@@ -142,8 +144,93 @@ public class FrameCostTests
         Assert.True(allocating == 0, $"{allocating} of {frames} frames allocated {bytes} bytes");
     }
 
+    /// <summary>
+    /// The same level as the window runs it, booted from the splash with the house ads filling every
+    /// load: both networks start while the menu waits, the banner shows and refreshes itself, and each
+    /// answer comes through the ad stage's timers and the managers' event queues. The second run of
+    /// the level, from its sixth second up to the first finish box, allocates nothing in any frame but
+    /// the frames of an ad event, which are named: a house network asking for or answering a load (its
+    /// line in the log, the load's timer and answer, the ad's details for the game) and the game's
+    /// handler of it (an impression's revenue is written to the report store). Before, every banner
+    /// refresh also built its card anew, about 6 KB, and the run allocated in frames without an ad event.
+    /// </summary>
+    [Fact]
+    public void A_steered_level_run_with_the_ads_filling_allocates_nothing_but_its_ad_events_once_warm()
+    {
+        var host = new HeadlessHost(seed: 1);
+        var shipped = HostAds.Install(host.Runtime, PlayedLevel.AssetsFolder, Options.Parse(["--ads", "fill"]))!.Value;
+        // The shipped views refresh every 30 s, about twice a level: here every 4 s, so that the
+        // measured run has its ad events.
+        var settings = AdSettingsFile.Read(AdSettingsFile.PathIn(PlayedLevel.AssetsFolder)).Settings!.Mediation;
+        var formats = settings.Formats.ToDictionary(static f => f.Key, static f => f.Key is HouseAdFormat.Banner or HouseAdFormat.MRec ? f.Value with { Refresh = 4f } : f.Value);
+        var ads = (Mediation: new HouseMediationSdk(host.Runtime, settings with { Formats = formats }, HouseAdMode.Fill), shipped.Secondary);
+        AdMediation.Provider = ads.Mediation;
+        try
+        {
+            host.SetScreenSize(540, 960);
+            BuiltinAssets.Register(host.Runtime.Assets);
+            host.BuildList = SceneFileSet.Load(PlayedLevel.AssetsFolder).CreateBuildList();
+            GameRuntime.Current = host.Runtime;
+            GameManager.inst = null!;
+            host.Runtime.Preferences.SetInt("Level", 1);
+            // The headless host's silent audio keeps a record of each sound it starts (a pickup's sound
+            // costs about 70 bytes here): not the ads' cost, so the sound effects are off in this run.
+            host.Runtime.Preferences.SetInt(PrefKeys.Sound, 0);
+            host.LoadScene(0);
+            host.StepUntil(() => host.Scenes.ActiveScene.BuildIndex == 2 && GameManager.inst.IsLive(), 30f);
+            // As the window's replay does: the networks start while the menu waits.
+            host.StepSeconds(6f);
+            Assert.True(ads.Mediation.Started && ads.Secondary.Started, "both networks started");
+            var mediation = MaxAdsManager.Instance.SdkEvents;
+            var secondary = AdmobAdsManager.Instance.SdkEvents;
+            bool networkWrote = false;
+            host.Runtime.Log.AddSink(entry => networkWrote |= entry.Message.StartsWith("house ads (", StringComparison.Ordinal));
+            bool pending = false;
+            Func<bool> adEvent = () =>
+            {
+                // This frame ran a handler posted before it, or a network wrote its line in it.
+                bool was = pending || networkWrote;
+                pending = mediation.PendingCount > 0 || secondary.PendingCount > 0;
+                networkWrote = false;
+                return was;
+            };
+            // Two runs warm the process: a method the game calls after a delay by name is called through
+            // reflection, which makes its fast call the second time.
+            for (int warm = 0; warm < 2; warm++)
+            {
+                Steered(host, out _, out _, adEvent);
+                host.PointerUp();
+                host.Step();
+                host.LoadScene(2);
+                host.Step();
+            }
+            pending = mediation.PendingCount > 0 || secondary.PendingCount > 0;
+            networkWrote = false;
+            var (frames, bytes) = Steered(host, out int pieces, out int allocating, adEvent, out int adFrames, out long adFrameBytes);
+            Assert.True(frames > 900, $"{frames} frames measured");
+            Assert.True(pieces > 15, $"the chain had {pieces} pieces at the finish");
+            Assert.True(adFrames > 6, $"{adFrames} frames of ad events: the banner and the MREC refreshed themselves during the level");
+            Assert.True(allocating == 0, $"{allocating} of {frames} frames without an ad event allocated {bytes} bytes");
+            // An ad event keeps to what it names: a fresh ad swaps the picture and the name on the view's card.
+            Assert.True(adFrameBytes < 2048, $"a frame of an ad event allocated {adFrameBytes} bytes");
+        }
+        finally
+        {
+            PlayedLevel.TakeDown(host);
+            HostAds.Uninstall(ads.Mediation, ads.Secondary);
+            HostAds.Uninstall(shipped.Mediation, shipped.Secondary);
+        }
+    }
+
     /// <summary>Sweeps the chain across the track until the first finish box; the frames from the sixth second on, and the bytes they allocated.</summary>
     private static (int Frames, long Bytes) Steered(HeadlessHost host, out int pieces, out int allocating)
+        => Steered(host, out pieces, out allocating, static () => false, out _, out _);
+
+    private static (int Frames, long Bytes) Steered(HeadlessHost host, out int pieces, out int allocating, Func<bool> adEvent)
+        => Steered(host, out pieces, out allocating, adEvent, out _, out _);
+
+    /// <summary>As above; the frames <paramref name="adEvent"/> names (asked after each frame) are counted in <paramref name="adFrames"/>, apart, with the most bytes one of them allocated.</summary>
+    private static (int Frames, long Bytes) Steered(HeadlessHost host, out int pieces, out int allocating, Func<bool> adEvent, out int adFrames, out long adFrameBytes)
     {
         var chain = GameManager.inst.Snake.GetComponent<SnakeController>()!;
         var boxes = host.Scenes.FindAllWithTag("Finish");
@@ -152,6 +239,8 @@ public class FrameCostTests
         int frames = 0;
         long bytes = 0;
         allocating = 0;
+        adFrames = 0;
+        adFrameBytes = 0;
         host.PointerDown(0.5f, 0.6f);
         for (int i = 0; i < 5000; i++)
         {
@@ -162,7 +251,14 @@ public class FrameCostTests
             long b = GC.GetAllocatedBytesForCurrentThread() - before;
             // The finish has begun: its boxes, its saves and the level's end are not steady play.
             if (!boxes.TrueForAll(static box => box.Tag == "Finish")) break;
+            bool ad = adEvent();
             if (i < warm) continue;
+            if (ad)
+            {
+                adFrames++;
+                adFrameBytes = Math.Max(adFrameBytes, b);
+                continue;
+            }
             frames++;
             bytes += b;
             if (b > 0) allocating++;

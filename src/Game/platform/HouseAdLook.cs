@@ -142,8 +142,8 @@ internal sealed record HouseCreative(bool IsHand, int Code, string Name, string 
 
     public static IReadOnlyList<HouseCreative> All => s_all;
 
-    /// <summary>The store picture's sprite name.</summary>
-    public string Picture => IsHand ? Engine.Library.BuiltinAssets.Sprites.HandPicture(Code) : Engine.Library.BuiltinAssets.Sprites.ShapePicture(Code);
+    /// <summary>The store picture's sprite name (made once: a view asks for it with every fresh ad).</summary>
+    public string Picture { get; } = IsHand ? Engine.Library.BuiltinAssets.Sprites.HandPicture(Code) : Engine.Library.BuiltinAssets.Sprites.ShapePicture(Code);
 
     public static HouseCreative Pick(RandomSource random) => s_all[random.Range(0, s_all.Length)];
 }

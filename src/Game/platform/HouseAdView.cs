@@ -17,6 +17,10 @@ internal sealed class HouseAdView
     private readonly Image? _strip;
     private readonly Action _clicked;
     private SceneObject? _content;
+    // The parts of the creative that change from one ad to the next: a fresh ad in a view that has
+    // one already only swaps them, the rest of the card stays as it was built.
+    private Image? _picture;
+    private Text? _name;
 
     public HouseAdView(HouseAdStage stage, HouseAdFormat format, string adUnitId, Action clicked)
     {
@@ -64,6 +68,13 @@ internal sealed class HouseAdView
     public void SetCreative(HouseCreative creative)
     {
         Creative = creative;
+        if (_content.IsLive() && _picture.IsLive() && _name.IsLive())
+        {
+            _picture.Sprite = _picture.Runtime.Assets.Find<Sprite>(creative.Picture);
+            _name.Content = creative.Name;
+            Update();
+            return;
+        }
         if (_content.IsLive())
         {
             _content.SetActive(false);
@@ -91,8 +102,8 @@ internal sealed class HouseAdView
         Paint(card, Color.White, pointerTarget: true);
         Press(card, _clicked);
         float h = BannerSize.Y;
-        Paint(Pinned(card, "Picture", Left, new Vector2(10, 0), new Vector2(h - 16, h - 16)), Color.White, creative.Picture);
-        Fit(Element(card, "Name", TopLeft, TopLeft, TopLeft, new Vector2(h + 4, -10), new Vector2(470, 62)), creative.Name, 50, Pink, bold: true, UiAlignment.MiddleLeft);
+        _picture = Paint(Pinned(card, "Picture", Left, new Vector2(10, 0), new Vector2(h - 16, h - 16)), Color.White, creative.Picture);
+        _name = Fit(Element(card, "Name", TopLeft, TopLeft, TopLeft, new Vector2(h + 4, -10), new Vector2(470, 62)), creative.Name, 50, Pink, bold: true, UiAlignment.MiddleLeft);
         Fit(Element(card, "Line", TopLeft, TopLeft, TopLeft, new Vector2(h + 4, -70), new Vector2(470, 50)), "New in the Frostling store!", 36, Plum, alignment: UiAlignment.MiddleLeft);
         var cta = Pinned(card, "Action", Right, new Vector2(-14, 0), new Vector2(190, 86));
         Paint(cta, Green, pointerTarget: true);
@@ -110,8 +121,8 @@ internal sealed class HouseAdView
         Paint(card, Color.White, pointerTarget: true);
         Press(card, _clicked);
         Fit(Element(card, "Title", TopLeft, TopRight, Top, new Vector2(0, -24), new Vector2(-120, 80)), "NEW IN THE STORE!", 60, Pink, bold: true);
-        Paint(Pinned(card, "Picture", Top, new Vector2(0, -110), new Vector2(290, 290)), Color.White, creative.Picture);
-        Fit(Element(card, "Name", TopLeft, TopRight, Top, new Vector2(0, -405), new Vector2(-60, 76)), creative.Name, 60, Plum, bold: true);
+        _picture = Paint(Pinned(card, "Picture", Top, new Vector2(0, -110), new Vector2(290, 290)), Color.White, creative.Picture);
+        _name = Fit(Element(card, "Name", TopLeft, TopRight, Top, new Vector2(0, -405), new Vector2(-60, 76)), creative.Name, 60, Plum, bold: true);
         var cta = Pinned(card, "Action", Bottom, new Vector2(0, 30), new Vector2(460, 110));
         Paint(cta, Green, pointerTarget: true);
         Press(cta, _clicked);

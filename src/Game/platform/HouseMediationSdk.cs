@@ -313,6 +313,10 @@ public sealed class HouseMediationSdk : IAdMediationSdk
         public HouseAdStage.Timer? Next;
         public bool AutoRefresh;
         public bool Answered;
+        // Made once per view: a view loads again at every refresh, and the same calls serve each load.
+        public Action? Refresh;
+        public Action<HouseCreative>? Filled;
+        public Action<AdError>? LoadFailed;
     }
 
     private void CreateView(HouseAdFormat format, Dictionary<string, ViewSlot> views, string adUnitId, bool autoRefresh,
@@ -329,29 +333,34 @@ public sealed class HouseMediationSdk : IAdMediationSdk
     {
         slot.Next = null;
         if (slot.View.IsDestroyed) return;
-        slot.Loading = _network.Load(slot.Format, slot.AdUnitId,
-            creative =>
-            {
-                slot.Loading = null;
-                slot.Answered = true;
-                slot.View.SetCreative(creative);
-                slot.Loaded(slot.AdUnitId, Info(slot.Format, slot.AdUnitId));
-                if (slot.View.OnScreen) Impression(slot);
-                if (slot.AutoRefresh) ScheduleRefresh(slot);
-            },
-            error =>
-            {
-                slot.Loading = null;
-                slot.Answered = true;
-                slot.Failed(slot.AdUnitId, error);
-                if (slot.AutoRefresh) ScheduleRefresh(slot);
-            });
+        slot.Filled ??= creative => ViewFilled(slot, creative);
+        slot.LoadFailed ??= error => ViewLoadFailed(slot, error);
+        slot.Loading = _network.Load(slot.Format, slot.AdUnitId, slot.Filled, slot.LoadFailed);
+    }
+
+    private void ViewFilled(ViewSlot slot, HouseCreative creative)
+    {
+        slot.Loading = null;
+        slot.Answered = true;
+        slot.View.SetCreative(creative);
+        slot.Loaded(slot.AdUnitId, Info(slot.Format, slot.AdUnitId));
+        if (slot.View.OnScreen) Impression(slot);
+        if (slot.AutoRefresh) ScheduleRefresh(slot);
+    }
+
+    private void ViewLoadFailed(ViewSlot slot, AdError error)
+    {
+        slot.Loading = null;
+        slot.Answered = true;
+        slot.Failed(slot.AdUnitId, error);
+        if (slot.AutoRefresh) ScheduleRefresh(slot);
     }
 
     private void ScheduleRefresh(ViewSlot slot)
     {
         slot.Next?.Cancel();
-        slot.Next = _network.Stage.After(_network.Refresh(slot.Format), () => LoadView(slot));
+        slot.Refresh ??= () => LoadView(slot);
+        slot.Next = _network.Stage.After(_network.Refresh(slot.Format), slot.Refresh);
     }
 
     private void SetWanted(Dictionary<string, ViewSlot> views, string adUnitId, bool wanted)

@@ -333,6 +333,10 @@ public sealed class HouseAdNetworkTests : GameStateTest, IDisposable
         // A fresh ad every 30 s pays again while it is on screen, and not while hidden.
         _host.StepSeconds(33f);
         Assert.Equal(2, _events.Count(e => e.StartsWith("banner paid", StringComparison.Ordinal)));
+        // The card shows the fresh ad: its picture and its name, on the one card of the view.
+        Assert.Equal(1, view.Root.Transform.ChildCount);
+        Assert.Same(_host.Runtime.Assets.Find<Sprite>(view.Creative!.Picture), _host.Scenes.FindPath(view.Root.Path + "/Creative/Picture")!.GetComponent<Image>()!.Sprite);
+        Assert.Equal(view.Creative.Name, _host.Scenes.FindPath(view.Root.Path + "/Creative/Name")!.GetComponent<Text>()!.Content);
         sdk.HideBanner(Unit);
         Assert.False(view.OnScreen);
         _host.StepSeconds(33f);
