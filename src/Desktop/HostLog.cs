@@ -138,7 +138,7 @@ public sealed class HostLog : IDisposable
         switch (_fileRepeats.Admit(entry))
         {
             case LogRepeats.Verdict.Show:
-                FileLine(entry.Frame, prefix + entry.Message);
+                FileLine(entry.Frame, prefix, entry.Message);
                 if (entry.Exception is { } fault && _stacksWritten < FileStacksPerRun)
                 {
                     _stacksWritten++;
@@ -152,7 +152,7 @@ public sealed class HostLog : IDisposable
     }
 
     /// <summary>Writes to the log file; the first write that fails closes the file and says so once, on the console.</summary>
-    private void WriteFile(string text)
+    private void WriteFile(ReadOnlySpan<char> text)
     {
         if (_file is null) return;
         try
@@ -195,7 +195,42 @@ public sealed class HostLog : IDisposable
         foreach (var (level, text) in _fileRepeats.Summary()) FileLine(_lastFrame, Prefix(level) + text);
     }
 
-    private void FileLine(long frame, string line) => FileText(string.Create(CultureInfo.InvariantCulture, $"[{frame,7}] {line}"));
+    private void FileLine(long frame, string line) => FileLine(frame, "", line);
+
+    /// <summary>
+    /// Writes "[frame] prefix message" as one line. The line is put together in a buffer kept for the
+    /// next one: debug lines come during play (one with each vibration), and writing them must not
+    /// allocate.
+    /// </summary>
+    private void FileLine(long frame, string prefix, string message)
+    {
+        if (_file is null) return;
+        // Longest frame number, the brackets and spaces around it.
+        int length = 24 + prefix.Length + message.Length;
+        if (_line.Length < length) _line = new char[Math.Max(length, 2 * _line.Length)];
+        var line = _line.AsSpan();
+        line[0] = '[';
+        frame.TryFormat(line[1..], out int digits, default, CultureInfo.InvariantCulture);
+        int pad = Math.Max(0, FrameWidth - digits);
+        if (pad > 0)
+        {
+            line.Slice(1, digits).CopyTo(line[(1 + pad)..]);
+            line.Slice(1, pad).Fill(' ');
+        }
+        int at = 1 + pad + digits;
+        line[at++] = ']';
+        line[at++] = ' ';
+        prefix.CopyTo(line[at..]);
+        at += prefix.Length;
+        message.CopyTo(line[at..]);
+        at += message.Length;
+        WriteFile(line[..at]);
+    }
+
+    /// <summary>Width the frame number is right-aligned in at the start of each file line.</summary>
+    private const int FrameWidth = 7;
+
+    private char[] _line = new char[256];
 
     private void FileText(string text) => WriteFile(text);
 

@@ -13,6 +13,9 @@ public readonly record struct SilentVoice(int Id, AudioClip Clip, float Position
 public sealed class SilentAudioBackend : IAudioBackend
 {
     private readonly List<Entry> _voices = new();
+    // Entries of voices that are gone, kept for the next ones: a sound effect starts with many
+    // contacts of play, and starting one must not allocate.
+    private readonly Stack<Entry> _spare = new();
     private readonly EngineTime _clock;
     private int _nextId = 1;
 
@@ -37,7 +40,16 @@ public sealed class SilentAudioBackend : IAudioBackend
     {
         ArgumentNullException.ThrowIfNull(clip);
         int id = _nextId++;
-        _voices.Add(new Entry { Id = id, Clip = clip, Volume = volume, Pitch = pitch, Loop = loop, State = VoiceState.Playing, Since = _clock.TimeSinceStart });
+        var e = _spare.Count > 0 ? _spare.Pop() : new Entry();
+        e.Id = id;
+        e.Clip = clip;
+        e.Position = 0;
+        e.Volume = volume;
+        e.Pitch = pitch;
+        e.Loop = loop;
+        e.State = VoiceState.Playing;
+        e.Since = _clock.TimeSinceStart;
+        _voices.Add(e);
         StartedCount++;
         return id;
     }
@@ -45,7 +57,15 @@ public sealed class SilentAudioBackend : IAudioBackend
     public void Stop(int voice)
     {
         int i = IndexOf(voice);
-        if (i >= 0) _voices.RemoveAt(i);
+        if (i >= 0) RemoveAt(i);
+    }
+
+    private void RemoveAt(int i)
+    {
+        var e = _voices[i];
+        _voices.RemoveAt(i);
+        e.Clip = null!;
+        _spare.Push(e);
     }
 
     public void Pause(int voice)
@@ -109,7 +129,7 @@ public sealed class SilentAudioBackend : IAudioBackend
             double tolerance = 0.5 / e.Clip.SampleRate;
             if (length <= tolerance)
             {
-                _voices.RemoveAt(i--);
+                RemoveAt(i--);
                 continue;
             }
             if (e.Position < length - tolerance) continue;
@@ -120,7 +140,7 @@ public sealed class SilentAudioBackend : IAudioBackend
             }
             else
             {
-                _voices.RemoveAt(i--);
+                RemoveAt(i--);
             }
         }
     }
