@@ -64,9 +64,12 @@ public sealed class PhysicsWorld
     private readonly Dictionary<int, Collider> _byId = new();
     private readonly List<int> _retired = new();
     private readonly List<Rigidbody> _bodies = new();
-    private readonly List<TriggerEvent> _events = new();
-    private readonly List<Contact> _contacts = new();
-    private readonly List<Aabb> _moveCandidates = new();
+    // Room reserved up front for the touching pairs, their events and contacts of a busy level (a long
+    // chain sliding through gates and pickups), so a pile of new contacts in play grows no list or set.
+    private const int ReservedPairs = 512;
+    private readonly List<TriggerEvent> _events = new(ReservedPairs / 2);
+    private readonly List<Contact> _contacts = new(ReservedPairs / 2);
+    private readonly List<Aabb> _moveCandidates = new(64);
     private Entry[] _entries = new Entry[64];
     private int[] _activeMobile = new int[64];
     private int[] _activeFixed = new int[64];
@@ -76,11 +79,11 @@ public sealed class PhysicsWorld
     private int _nextId;
     private int _mobileCount;
     private int _dynamicSolidCount;
-    private HashSet<long> _pairs = new();
-    private HashSet<long> _nextPairs = new();
+    private HashSet<long> _pairs = new(ReservedPairs);
+    private HashSet<long> _nextPairs = new(ReservedPairs);
 
     // Sides of touching pairs that were not told of the enter (see Dispatch), keyed by (own id, other id).
-    private readonly HashSet<long> _untold = new();
+    private readonly HashSet<long> _untold = new(ReservedPairs / 4);
 
     internal PhysicsWorld(EngineRuntime runtime) => _runtime = runtime;
 

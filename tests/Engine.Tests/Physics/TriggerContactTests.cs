@@ -266,4 +266,42 @@ public class TriggerContactTests
             }
         }
     }
+
+    /// <summary>
+    /// A chain of 160 pieces slides into a long gate all at once, as a long chain does in a busy level:
+    /// the world's pairs, events and contacts jump from none to 160 in one step. Once the pieces are
+    /// registered, that step and the steps after it allocate nothing (before, the pair sets and the
+    /// event list grew there, a kilobyte or more in the middle of play).
+    /// </summary>
+    [Fact]
+    public void A_pile_of_new_contacts_in_play_allocates_nothing()
+    {
+        var s = new PhysicsScene();
+        var gate = s.Object("Gate", new Vector3(0, 0, 160));
+        var box = gate.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2, 2, 400);
+        box.IsTrigger = true;
+        var pieces = new List<SceneObject>();
+        for (int i = 0; i < 160; i++)
+        {
+            var piece = s.Object($"Piece{i}", new Vector3(50, 0, 2 * i));
+            piece.AddComponent<BoxCollider>().IsTrigger = true;
+            Kinematic(piece);
+            pieces.Add(piece);
+        }
+        // One piece in and out first, so the enter and leave paths have run once.
+        pieces[0].Transform.Position -= new Vector3(50, 0, 0);
+        s.Frames(5);
+        pieces[0].Transform.Position += new Vector3(50, 0, 0);
+        s.Frames(5);
+        Assert.Equal(0, s.Physics.TouchingPairCount);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var piece in pieces) piece.Transform.Position -= new Vector3(50, 0, 0);
+        s.Frames(5);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(160, s.Physics.TouchingPairCount);
+        Assert.Equal(0, bytes);
+    }
 }
