@@ -79,6 +79,65 @@ public class FrameCostTests
     }
 
     /// <summary>
+    /// Which frames count as steady play, on a fixture of frames with known allocations: the warm-up,
+    /// a scene load and the frame after it, a screenshot and the frames of one-off work the game
+    /// names are left out, each counted apart with its bytes (a frame left out for two reasons counts
+    /// once, under the first), and the one-off work is listed by name, once each.
+    /// </summary>
+    [Fact]
+    public void Steady_play_leaves_out_the_warm_up_scene_loads_screenshots_and_named_one_off_work_and_counts_them_apart()
+    {
+        long allocated = 0;
+        var stats = new FrameStats(() => allocated);
+        void Frame(long bytes, bool load = false, bool shot = false, string? oneOff = null)
+        {
+            stats.BeginFrame();
+            allocated += bytes;
+            if (oneOff is not null) stats.ExcludeOneOff(oneOff);
+            stats.ExcludeOneOff(null);
+            if (shot) stats.ExcludeScreenshot();
+            if (load) stats.ExcludeSceneLoad();
+            stats.EndFrame();
+        }
+        for (int i = 0; i < FrameStats.WarmUpFrames; i++) Frame(1000, oneOff: i == 3 ? "the ad SDKs' start-up" : null);
+        Frame(0);
+        Frame(5000, load: true);
+        Frame(700);                                      // the frame after the load
+        Frame(0);
+        Frame(40);                                       // steady, and it allocated
+        Frame(9000, oneOff: "the mediation SDK's start");
+        Frame(300, shot: true, oneOff: "the mediation SDK's start");
+        Frame(8000, oneOff: "the remote configuration's answer");
+        Frame(6000, oneOff: "the mediation SDK's start");
+        Frame(0);
+
+        Assert.Equal(FrameStats.WarmUpFrames + 10, stats.Frames);
+        Assert.Equal(4, stats.SteadyFrames);
+        Assert.Equal(1, stats.AllocatingFrames);
+        Assert.Equal(10.0, stats.BytesPerSteadyFrame);
+        Assert.Equal(
+            $"left out of steady play: {FrameStats.WarmUpFrames} warm-up frames ({FrameStats.WarmUpFrames * 1000} bytes), 2 scene-load frames (5700 bytes), 1 screenshot frame (300 bytes), "
+            + "3 one-off frames (23000 bytes) of the mediation SDK's start, the remote configuration's answer",
+            stats.LeftOut());
+        Assert.EndsWith("; 10.0 managed bytes allocated per frame in steady play (1 of 4 steady frames allocated); " + stats.LeftOut(), stats.Report(new EngineRuntime()));
+    }
+
+    /// <summary>The one-off work a frame names is the frame's own: the next frame of the runtime names none.</summary>
+    [Fact]
+    public void One_off_work_is_named_for_the_frame_that_did_it_only()
+    {
+        var runtime = new EngineRuntime();
+        runtime.RunFrame(0.01f);
+        Assert.Null(runtime.OneOffWorkThisFrame);
+        runtime.RunFrame(0.01f);
+        runtime.NoteOneOffWork("the remote configuration's answer");
+        runtime.NoteOneOffWork("the mediation SDK's start");
+        Assert.Equal("the mediation SDK's start", runtime.OneOffWorkThisFrame);
+        runtime.RunFrame(0.01f);
+        Assert.Null(runtime.OneOffWorkThisFrame);
+    }
+
+    /// <summary>
     /// The splash's loading bar and the level's menu, frame after frame, as the window runs them: the
     /// bar's caption and value change every frame, and the frame-rate text changes with a window's
     /// uneven frame times. Once warm, no frame allocates (before, the caption made two strings a
