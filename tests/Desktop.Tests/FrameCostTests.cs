@@ -206,12 +206,13 @@ public class FrameCostTests
     /// <summary>
     /// The same level as the window runs it, booted from the splash with the house ads filling every
     /// load: both networks start while the menu waits, the banner shows and refreshes itself, and each
-    /// answer comes through the ad stage's timers and the managers' event queues. The second run of
+    /// answer comes through the ad stage's timers and the managers' event queues. The third run of
     /// the level, from its sixth second up to the first finish box, allocates nothing in any frame but
-    /// the frames of an ad event, which are named: a house network asking for or answering a load (its
-    /// line in the log, the load's timer and answer, the ad's details for the game) and the game's
-    /// handler of it (an impression's revenue is written to the report store). Before, every banner
-    /// refresh also built its card anew, about 6 KB, and the run allocated in frames without an ad event.
+    /// those where a manager runs a handler of an SDK event, and such a frame allocates at most what
+    /// writing one impression's revenue to the report store does. A network asking for a load or
+    /// answering it (its line in the log, the load's timer, the ad's details, the queued event)
+    /// allocates nothing. Before, each of those made its line, its timer and closure, the details and
+    /// the queued closure: 0.8 to 1.7 KB an ad event, and every banner refresh once built its card anew.
     /// </summary>
     [Fact]
     public void A_steered_level_run_with_the_ads_filling_allocates_nothing_but_its_ad_events_once_warm()
@@ -242,15 +243,14 @@ public class FrameCostTests
             Assert.True(ads.Mediation.Started && ads.Secondary.Started, "both networks started");
             var mediation = MaxAdsManager.Instance.SdkEvents;
             var secondary = AdmobAdsManager.Instance.SdkEvents;
-            bool networkWrote = false;
-            host.Runtime.Log.AddSink(entry => networkWrote |= entry.Message.StartsWith("house ads (", StringComparison.Ordinal));
+            int networkLines = 0;
+            host.Runtime.Log.AddSink(entry => networkLines += entry.Message.StartsWith("house ads (", StringComparison.Ordinal) ? 1 : 0);
             bool pending = false;
             Func<bool> adEvent = () =>
             {
-                // This frame ran a handler posted before it, or a network wrote its line in it.
-                bool was = pending || networkWrote;
+                // This frame ran a handler posted before it.
+                bool was = pending;
                 pending = mediation.PendingCount > 0 || secondary.PendingCount > 0;
-                networkWrote = false;
                 return was;
             };
             // Two runs warm the process: a method the game calls after a delay by name is called through
@@ -264,14 +264,21 @@ public class FrameCostTests
                 host.Step();
             }
             pending = mediation.PendingCount > 0 || secondary.PendingCount > 0;
-            networkWrote = false;
+            networkLines = 0;
             var (frames, bytes) = Steered(host, out int pieces, out int allocating, adEvent, out int adFrames, out long adFrameBytes);
             Assert.True(frames > 900, $"{frames} frames measured");
             Assert.True(pieces > 15, $"the chain had {pieces} pieces at the finish");
-            Assert.True(adFrames > 6, $"{adFrames} frames of ad events: the banner and the MREC refreshed themselves during the level");
-            Assert.True(allocating == 0, $"{allocating} of {frames} frames without an ad event allocated {bytes} bytes");
-            // An ad event keeps to what it names: a fresh ad swaps the picture and the name on the view's card.
-            Assert.True(adFrameBytes < 2048, $"a frame of an ad event allocated {adFrameBytes} bytes");
+            Assert.True(networkLines > 6, $"{networkLines} lines of the networks: the banner and the MREC refreshed themselves during the level");
+            Assert.True(adFrames > 2, $"{adFrames} frames ran an SDK event's handler: the banner's impressions paid");
+            Assert.True(allocating == 0, $"{allocating} of {frames} frames without an SDK event's handler allocated {bytes} bytes");
+            // What one impression's revenue report costs, written as the banner's handler writes it (warm: the second time).
+            var manager = MaxAdsManager.Instance;
+            var banner = new AdInfo(manager.bannerAdUnitId, ads.Mediation.NetworkName, "BANNER", settings[HouseAdFormat.Banner].RevenuePerImpression, "");
+            manager.OnBannerAdRevenuePaidEvent(banner.AdUnitIdentifier, banner);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            manager.OnBannerAdRevenuePaidEvent(banner.AdUnitIdentifier, banner);
+            long report = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(adFrameBytes <= report, $"a frame of an SDK event's handler allocated {adFrameBytes} bytes, one revenue report {report}");
         }
         finally
         {
