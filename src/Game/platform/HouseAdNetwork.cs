@@ -12,7 +12,8 @@ namespace Frostling.Game.Platform;
 /// </summary>
 /// <remarks>
 /// A view loads again at every refresh, all through play: each ad unit keeps its load (its timer
-/// and its answer) and its log lines, made with its first load, so a load that fills makes nothing. A failure's lines say how long and how often, and are made each time.
+/// and its answer) and its log lines, made with its first load, so a load that fills makes nothing.
+/// A failure's lines say how long and how often, and are made each time.
 /// </remarks>
 internal sealed class HouseAdNetwork
 {
