@@ -9,21 +9,34 @@ namespace Frostling.Desktop;
 /// update, of the draw submission (walking the scene into draw calls and handing them to the
 /// driver) and of the wait for the GPU (finishing what was submitted, and the buffer swap: on
 /// software OpenGL this is where the pixels are made), the mean triangles and mesh calls of a drawn
-/// frame, and managed bytes allocated per frame in steady play. Steady play leaves out the first
-/// <see cref="WarmUpFrames"/> frames, frames that loaded a scene and the frame after (where the new
-/// scene's objects start, and a level builds its track), and frames that took a screenshot, which
-/// allocate by nature.
+/// frame, and managed bytes allocated per frame in steady play. Steady play is every frame but
+/// those left out by nature, each counted apart (frames and bytes) in the report so that nothing is
+/// hidden: the first <see cref="WarmUpFrames"/> frames; frames that loaded a scene and the frame
+/// after (where the new scene's objects start, and a level builds its track); frames that took a
+/// screenshot; and frames in which the game did one-off work of a run and said so
+/// (<see cref="EngineRuntime.NoteOneOffWork"/>: an SDK starting, the remote configuration's
+/// answer), listed by name. A frame left out for more than one of these counts under the first.
 /// </summary>
 public sealed class FrameStats
 {
     public const int WarmUpFrames = 60;
 
+    /// <summary>Why a frame is not steady play, in the order a frame is counted under.</summary>
+    private enum Left { None, WarmUp, SceneLoad, Screenshot, OneOff }
+
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly Func<long> _allocatedBytes;
     private long _updateTicks, _submitTicks, _gpuTicks, _mark;
     private long _frameStartBytes;
     private long _steadyBytes;
     private long _triangles, _meshCalls, _drawnFrames;
-    private bool _excluded, _excludeNext;
+    private bool _sceneLoad, _sceneLoadNext, _screenshot;
+    private string? _oneOff;
+    private readonly long[] _leftFrames = new long[5], _leftBytes = new long[5];
+    private readonly List<string> _oneOffNames = new();
+
+    /// <param name="allocatedBytes">Managed bytes allocated so far on the thread that runs the frames (by default the runtime's own count).</param>
+    public FrameStats(Func<long>? allocatedBytes = null) => _allocatedBytes = allocatedBytes ?? GC.GetAllocatedBytesForCurrentThread;
 
     public long Frames { get; private set; }
 
@@ -50,9 +63,11 @@ public sealed class FrameStats
 
     public void BeginFrame()
     {
-        _excluded = _excludeNext;
-        _excludeNext = false;
-        _frameStartBytes = GC.GetAllocatedBytesForCurrentThread();
+        _sceneLoad = _sceneLoadNext;
+        _sceneLoadNext = false;
+        _screenshot = false;
+        _oneOff = null;
+        _frameStartBytes = _allocatedBytes();
         _mark = _clock.ElapsedTicks;
     }
 
@@ -80,24 +95,61 @@ public sealed class FrameStats
         return lap;
     }
 
-    /// <summary>This frame does something that allocates by nature (a scene load, a screenshot).</summary>
-    public void Exclude() => _excluded = true;
+    /// <summary>This frame takes a screenshot, which allocates by nature.</summary>
+    public void ExcludeScreenshot() => _screenshot = true;
 
     /// <summary>This frame loaded a scene: it and the next frame, where the scene's objects start, are left out of steady play.</summary>
     public void ExcludeSceneLoad()
     {
-        _excluded = true;
-        _excludeNext = true;
+        _sceneLoad = true;
+        _sceneLoadNext = true;
+    }
+
+    /// <summary>This frame did the one-off work <paramref name="what"/> (see <see cref="EngineRuntime.OneOffWorkThisFrame"/>); null for none.</summary>
+    public void ExcludeOneOff(string? what)
+    {
+        if (what is not null) _oneOff = what;
     }
 
     public void EndFrame()
     {
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - _frameStartBytes;
+        long bytes = _allocatedBytes() - _frameStartBytes;
         Frames++;
-        if (Frames <= WarmUpFrames || _excluded) return;
+        var left = Frames <= WarmUpFrames ? Left.WarmUp
+            : _sceneLoad ? Left.SceneLoad
+            : _screenshot ? Left.Screenshot
+            : _oneOff is not null ? Left.OneOff
+            : Left.None;
+        if (left != Left.None)
+        {
+            _leftFrames[(int)left]++;
+            _leftBytes[(int)left] += bytes;
+            if (left == Left.OneOff && !_oneOffNames.Contains(_oneOff!)) _oneOffNames.Add(_oneOff!);
+            return;
+        }
         SteadyFrames++;
         _steadyBytes += bytes;
         if (bytes > 0) AllocatingFrames++;
+    }
+
+    /// <summary>What was left out of steady play, and what it allocated, for the report.</summary>
+    public string LeftOut()
+    {
+        var sb = new System.Text.StringBuilder("left out of steady play: ");
+        void Part(Left why, string what)
+        {
+            long n = _leftFrames[(int)why];
+            sb.Append(CultureInfo.InvariantCulture, $"{n} {what} frame{(n == 1 ? "" : "s")} ({_leftBytes[(int)why]} bytes)");
+        }
+        Part(Left.WarmUp, "warm-up");
+        sb.Append(", ");
+        Part(Left.SceneLoad, "scene-load");
+        sb.Append(", ");
+        Part(Left.Screenshot, "screenshot");
+        sb.Append(", ");
+        Part(Left.OneOff, "one-off");
+        if (_oneOffNames.Count > 0) sb.Append(" of ").Append(string.Join(", ", _oneOffNames));
+        return sb.ToString();
     }
 
     /// <summary>Seconds since the operating system started this process (the runtime's own start-up included).</summary>
@@ -116,6 +168,6 @@ public sealed class FrameStats
             $"stats: {Frames} frames, {runtime.Time.PhysicsStepCount} physics steps in {WallSeconds:0.0} s ({Frames / Math.Max(1e-9, WallSeconds):0.0} frames/s); " +
             $"update {update:0.000} ms, draw submission {submit:0.000} ms, GPU wait (finish + swap) {gpu:0.000} ms per frame ({Share(update):0}% / {Share(submit):0}% / {Share(gpu):0}%); " +
             $"{MeanTriangles:0} triangles and {MeanMeshCalls:0} mesh calls per drawn frame; " +
-            $"{BytesPerSteadyFrame:0.0} managed bytes allocated per frame in steady play ({AllocatingFrames} of {SteadyFrames} steady frames allocated)");
+            $"{BytesPerSteadyFrame:0.0} managed bytes allocated per frame in steady play ({AllocatingFrames} of {SteadyFrames} steady frames allocated); ") + LeftOut();
     }
 }

@@ -31,12 +31,13 @@ public static class HeadlessRunner
             stats?.BeginFrame();
             replay?.BeforeFrame(runtime, FrameSeconds);
             runtime.RunFrame(FrameSeconds);
+            stats?.ExcludeOneOff(runtime.OneOffWorkThisFrame);
             stats?.EndUpdate();
 
             int due = (replay?.Screenshots.Count ?? 0) + (shots.Due(runtime) ? 1 : 0);
             if (due > 0)
             {
-                stats?.Exclude();
+                stats?.ExcludeScreenshot();
                 var d = runtime.Device;
                 if (!glyphsTried)
                 {

@@ -202,6 +202,7 @@ public static class WindowRunner
             session.UpdateNetwork();
             runtime.RunFrame(dt);
             if (runtime.Input.GetKeyDown(FullScreenKey)) place.ToggleFullScreen(runtime.Log);
+            stats?.ExcludeOneOff(runtime.OneOffWorkThisFrame);
             stats?.EndUpdate();
 
             Raylib.BeginDrawing();
@@ -212,7 +213,7 @@ public static class WindowRunner
             int due = (replay?.Screenshots.Count ?? 0) + (shots.Due(runtime) ? 1 : 0);
             if (due > 0)
             {
-                stats?.Exclude();
+                stats?.ExcludeScreenshot();
                 Rlgl.DrawRenderBatchActive();
                 if (replay is not null)
                 {

@@ -79,6 +79,65 @@ public class FrameCostTests
     }
 
     /// <summary>
+    /// Which frames count as steady play, on a fixture of frames with known allocations: the warm-up,
+    /// a scene load and the frame after it, a screenshot and the frames of one-off work the game
+    /// names are left out, each counted apart with its bytes (a frame left out for two reasons counts
+    /// once, under the first), and the one-off work is listed by name, once each.
+    /// </summary>
+    [Fact]
+    public void Steady_play_leaves_out_the_warm_up_scene_loads_screenshots_and_named_one_off_work_and_counts_them_apart()
+    {
+        long allocated = 0;
+        var stats = new FrameStats(() => allocated);
+        void Frame(long bytes, bool load = false, bool shot = false, string? oneOff = null)
+        {
+            stats.BeginFrame();
+            allocated += bytes;
+            if (oneOff is not null) stats.ExcludeOneOff(oneOff);
+            stats.ExcludeOneOff(null);
+            if (shot) stats.ExcludeScreenshot();
+            if (load) stats.ExcludeSceneLoad();
+            stats.EndFrame();
+        }
+        for (int i = 0; i < FrameStats.WarmUpFrames; i++) Frame(1000, oneOff: i == 3 ? "the ad SDKs' start-up" : null);
+        Frame(0);
+        Frame(5000, load: true);
+        Frame(700);                                      // the frame after the load
+        Frame(0);
+        Frame(40);                                       // steady, and it allocated
+        Frame(9000, oneOff: "the mediation SDK's start");
+        Frame(300, shot: true, oneOff: "the mediation SDK's start");
+        Frame(8000, oneOff: "the remote configuration's answer");
+        Frame(6000, oneOff: "the mediation SDK's start");
+        Frame(0);
+
+        Assert.Equal(FrameStats.WarmUpFrames + 10, stats.Frames);
+        Assert.Equal(4, stats.SteadyFrames);
+        Assert.Equal(1, stats.AllocatingFrames);
+        Assert.Equal(10.0, stats.BytesPerSteadyFrame);
+        Assert.Equal(
+            $"left out of steady play: {FrameStats.WarmUpFrames} warm-up frames ({FrameStats.WarmUpFrames * 1000} bytes), 2 scene-load frames (5700 bytes), 1 screenshot frame (300 bytes), "
+            + "3 one-off frames (23000 bytes) of the mediation SDK's start, the remote configuration's answer",
+            stats.LeftOut());
+        Assert.EndsWith("; 10.0 managed bytes allocated per frame in steady play (1 of 4 steady frames allocated); " + stats.LeftOut(), stats.Report(new EngineRuntime()));
+    }
+
+    /// <summary>The one-off work a frame names is the frame's own: the next frame of the runtime names none.</summary>
+    [Fact]
+    public void One_off_work_is_named_for_the_frame_that_did_it_only()
+    {
+        var runtime = new EngineRuntime();
+        runtime.RunFrame(0.01f);
+        Assert.Null(runtime.OneOffWorkThisFrame);
+        runtime.RunFrame(0.01f);
+        runtime.NoteOneOffWork("the remote configuration's answer");
+        runtime.NoteOneOffWork("the mediation SDK's start");
+        Assert.Equal("the mediation SDK's start", runtime.OneOffWorkThisFrame);
+        runtime.RunFrame(0.01f);
+        Assert.Null(runtime.OneOffWorkThisFrame);
+    }
+
+    /// <summary>
     /// The splash's loading bar and the level's menu, frame after frame, as the window runs them: the
     /// bar's caption and value change every frame, and the frame-rate text changes with a window's
     /// uneven frame times. Once warm, no frame allocates (before, the caption made two strings a
@@ -147,12 +206,13 @@ public class FrameCostTests
     /// <summary>
     /// The same level as the window runs it, booted from the splash with the house ads filling every
     /// load: both networks start while the menu waits, the banner shows and refreshes itself, and each
-    /// answer comes through the ad stage's timers and the managers' event queues. The second run of
+    /// answer comes through the ad stage's timers and the managers' event queues. The third run of
     /// the level, from its sixth second up to the first finish box, allocates nothing in any frame but
-    /// the frames of an ad event, which are named: a house network asking for or answering a load (its
-    /// line in the log, the load's timer and answer, the ad's details for the game) and the game's
-    /// handler of it (an impression's revenue is written to the report store). Before, every banner
-    /// refresh also built its card anew, about 6 KB, and the run allocated in frames without an ad event.
+    /// those where a manager runs a handler of an SDK event, and such a frame allocates at most what
+    /// writing one impression's revenue to the report store does. A network asking for a load or
+    /// answering it (its line in the log, the load's timer, the ad's details, the queued event)
+    /// allocates nothing. Before, each of those made its line, its timer and closure, the details and
+    /// the queued closure: 0.8 to 1.7 KB an ad event, and every banner refresh once built its card anew.
     /// </summary>
     [Fact]
     public void A_steered_level_run_with_the_ads_filling_allocates_nothing_but_its_ad_events_once_warm()
@@ -183,15 +243,14 @@ public class FrameCostTests
             Assert.True(ads.Mediation.Started && ads.Secondary.Started, "both networks started");
             var mediation = MaxAdsManager.Instance.SdkEvents;
             var secondary = AdmobAdsManager.Instance.SdkEvents;
-            bool networkWrote = false;
-            host.Runtime.Log.AddSink(entry => networkWrote |= entry.Message.StartsWith("house ads (", StringComparison.Ordinal));
+            int networkLines = 0;
+            host.Runtime.Log.AddSink(entry => networkLines += entry.Message.StartsWith("house ads (", StringComparison.Ordinal) ? 1 : 0);
             bool pending = false;
             Func<bool> adEvent = () =>
             {
-                // This frame ran a handler posted before it, or a network wrote its line in it.
-                bool was = pending || networkWrote;
+                // This frame ran a handler posted before it.
+                bool was = pending;
                 pending = mediation.PendingCount > 0 || secondary.PendingCount > 0;
-                networkWrote = false;
                 return was;
             };
             // Two runs warm the process: a method the game calls after a delay by name is called through
@@ -205,14 +264,21 @@ public class FrameCostTests
                 host.Step();
             }
             pending = mediation.PendingCount > 0 || secondary.PendingCount > 0;
-            networkWrote = false;
+            networkLines = 0;
             var (frames, bytes) = Steered(host, out int pieces, out int allocating, adEvent, out int adFrames, out long adFrameBytes);
             Assert.True(frames > 900, $"{frames} frames measured");
             Assert.True(pieces > 15, $"the chain had {pieces} pieces at the finish");
-            Assert.True(adFrames > 6, $"{adFrames} frames of ad events: the banner and the MREC refreshed themselves during the level");
-            Assert.True(allocating == 0, $"{allocating} of {frames} frames without an ad event allocated {bytes} bytes");
-            // An ad event keeps to what it names: a fresh ad swaps the picture and the name on the view's card.
-            Assert.True(adFrameBytes < 2048, $"a frame of an ad event allocated {adFrameBytes} bytes");
+            Assert.True(networkLines > 6, $"{networkLines} lines of the networks: the banner and the MREC refreshed themselves during the level");
+            Assert.True(adFrames > 2, $"{adFrames} frames ran an SDK event's handler: the banner's impressions paid");
+            Assert.True(allocating == 0, $"{allocating} of {frames} frames without an SDK event's handler allocated {bytes} bytes");
+            // What one impression's revenue report costs, written as the banner's handler writes it (warm: the second time).
+            var manager = MaxAdsManager.Instance;
+            var banner = new AdInfo(manager.bannerAdUnitId, ads.Mediation.NetworkName, "BANNER", settings[HouseAdFormat.Banner].RevenuePerImpression, "");
+            manager.OnBannerAdRevenuePaidEvent(banner.AdUnitIdentifier, banner);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            manager.OnBannerAdRevenuePaidEvent(banner.AdUnitIdentifier, banner);
+            long report = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(adFrameBytes <= report, $"a frame of an SDK event's handler allocated {adFrameBytes} bytes, one revenue report {report}");
         }
         finally
         {

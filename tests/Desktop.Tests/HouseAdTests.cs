@@ -63,7 +63,7 @@ public class HouseAdTests
             .ToList();
         Assert.True(waits.Count >= 4, string.Join('\n', lines));
         Assert.Equal([(1, 2.0), (2, 4.0), (3, 8.0), (4, 16.0)], waits.Take(4));
-        Assert.DoesNotContain(lines, l => l.Contains(": loaded after", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains(": loaded (", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Contains("No fill", StringComparison.Ordinal));
 
         // The secondary network's rewarded requests walk through its units 0, 1, 2, 0 ...
@@ -75,8 +75,8 @@ public class HouseAdTests
     public static TheoryData<string, string, string> QuietOrFull => new()
     {
         { "off", "it is never answered", ": load failed" },
-        { "fill", ": loaded after", ": load failed" },
-        { "nofill", "No fill (code 204)", ": loaded after" },
+        { "fill", ": loaded (", ": load failed" },
+        { "nofill", "No fill (code 204)", ": loaded (" },
     };
 
     [Theory]
@@ -85,7 +85,7 @@ public class HouseAdTests
     {
         var (lines, _) = RunHeadless(ads, 12f);
 
-        var answers = lines.Where(l => l.Contains(": load", StringComparison.Ordinal) && !l.Contains("load asked at", StringComparison.Ordinal) || l.Contains("never answered", StringComparison.Ordinal)).ToList();
+        var answers = lines.Where(l => l.Contains(": load", StringComparison.Ordinal) && !l.Contains("load asked", StringComparison.Ordinal) || l.Contains("never answered", StringComparison.Ordinal)).ToList();
         Assert.True(answers.Count >= 5, string.Join('\n', lines));
         Assert.All(answers, l => Assert.Contains(every, l));
         Assert.DoesNotContain(lines, l => l.Contains(never, StringComparison.Ordinal));

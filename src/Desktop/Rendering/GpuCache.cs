@@ -9,10 +9,17 @@ namespace Frostling.Desktop.Rendering;
 /// Uploads engine meshes and textures to the GPU once, on first use, and keeps them until the
 /// window closes. Engine assets are immutable after creation, so nothing needs re-uploading.
 /// </summary>
+/// <remarks>
+/// A mesh first comes into view at any moment of play (the finish boxes near a level's end), so
+/// the tables have room from the start for every mesh and texture of the game: a table that grew
+/// then would copy its entries (a Raylib mesh is a large struct: about 12 KB at the 38th mesh).
+/// </remarks>
 internal sealed unsafe class GpuCache : IDisposable
 {
-    private readonly Dictionary<Engine.Mesh, RlMesh> _meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Engine.Texture, RlTexture> _textures = new(ReferenceEqualityComparer.Instance);
+    private const int Room = 512;
+
+    private readonly Dictionary<Engine.Mesh, RlMesh> _meshes = new(Room, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Engine.Texture, RlTexture> _textures = new(Room, ReferenceEqualityComparer.Instance);
 
     public int MeshCount => _meshes.Count;
 

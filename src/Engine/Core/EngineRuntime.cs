@@ -86,6 +86,26 @@ public sealed class EngineRuntime
 
     public bool Paused { get; private set; }
 
+    private string? _oneOffWork;
+    private long _oneOffFrame = -1;
+
+    /// <summary>
+    /// The one-off work the current frame did (the last named by <see cref="NoteOneOffWork"/> in it),
+    /// or null. Frame statistics count such a frame apart from steady play, under this name.
+    /// </summary>
+    public string? OneOffWorkThisFrame => _oneOffFrame == Time.FrameCount ? _oneOffWork : null;
+
+    /// <summary>
+    /// Says that this frame does work that happens once in a run and may make objects by nature
+    /// (an SDK starting, a remote service's first answer): <paramref name="what"/> names it, in a
+    /// few words.
+    /// </summary>
+    public void NoteOneOffWork(string what)
+    {
+        _oneOffWork = what;
+        _oneOffFrame = Time.FrameCount;
+    }
+
     /// <summary>Systems updated once a frame after tweens (animators, particles, audio bookkeeping).</summary>
     public void AddFrameSystem(IFrameSystem system) => _frameSystems.Add(system);
 

@@ -128,7 +128,11 @@ public sealed class Data : GenericSingletonClass<Data>
     public void LoadGameConstants() => GameConstants.InitializeConstants(Runtime.Preferences);
 
     /// <summary>Starts the ad SDK start-up routine <see cref="InitializeSequence"/> on this manager.</summary>
-    public void StartLoadingSDKS() => _startUp = StartRoutine(nameof(InitializeSequence));
+    public void StartLoadingSDKS()
+    {
+        Runtime.NoteOneOffWork("the ad SDKs' start-up");
+        _startUp = StartRoutine(nameof(InitializeSequence));
+    }
 
     /// <summary>The ad SDK start-up routine last started is still running.</summary>
     internal bool StartUpRunning => _startUp is { IsRunning: true };
@@ -155,6 +159,7 @@ public sealed class Data : GenericSingletonClass<Data>
     /// <summary>The secondary network has started: it is marked ready and its manager asks for its first ads.</summary>
     private void AdmobStarted()
     {
+        Runtime.NoteOneOffWork("the secondary ad network's start");
         admobInitilized = true;
         GameConstants.isAdmobInitialized = true;
         AdmobAdsManager.Instance.InitializeAdmobAds();

@@ -10,10 +10,16 @@ namespace Frostling.Game.Platform;
 /// from a random source of the network's own, seeded from the run's seed, so the ads of a run are
 /// the same every time without taking draws from the game's own random choices.
 /// </summary>
+/// <remarks>
+/// A view loads again at every refresh, all through play: each ad unit keeps its load (its timer
+/// and its answer) and its log lines, made with its first load, so a load that fills makes nothing.
+/// A failure's lines say how long and how often, and are made each time.
+/// </remarks>
 internal sealed class HouseAdNetwork
 {
     private readonly RandomSource _random;
     private readonly Dictionary<string, (int Failures, double LastFailure)> _streaks = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, UnitLoad> _loads = new(StringComparer.Ordinal);
     private HouseAdStage? _stage;
 
     public HouseAdNetwork(EngineRuntime runtime, HouseAdNetworkSettings settings, HouseAdMode mode, int seed, string role)
@@ -62,13 +68,20 @@ internal sealed class HouseAdNetwork
     public HouseAdStage.Timer? Load(HouseAdFormat format, string adUnitId, Action<HouseCreative> filled, Action<AdError> failed)
     {
         var f = Settings[format];
-        string what = $"{Name} {Describe(format)} {adUnitId}";
-        string since = _streaks.TryGetValue(adUnitId, out var streak) && streak.Failures > 0
-            ? string.Create(CultureInfo.InvariantCulture, $", {Now - streak.LastFailure:0.0} s after its failure {streak.Failures} in a row")
-            : "";
+        if (!_loads.TryGetValue(adUnitId, out var load) || load.Format != format)
+            _loads[adUnitId] = load = new UnitLoad(this, format, adUnitId);
+        else if (!load.Timer.Cancelled)
+        {
+            // The unit's load is still waiting (a second asker): this one gets a load of its own.
+            load = new UnitLoad(this, format, adUnitId);
+        }
+        string? since = _streaks.TryGetValue(adUnitId, out var streak) && streak.Failures > 0
+            ? string.Create(CultureInfo.InvariantCulture, $" at {Seconds(Now)}, {Now - streak.LastFailure:0.0} s after its failure {streak.Failures} in a row")
+            : null;
         if (Mode == HouseAdMode.Off)
         {
-            Log($"{what}: load asked at {Seconds(Now)}{since}; ads are off, it is never answered");
+            if (since is null) WriteLine(load.AskedOffLine ??= Line($"{load.What}: load asked; ads are off, it is never answered"));
+            else Log($"{load.What}: load asked{since}; ads are off, it is never answered");
             return null;
         }
         float latency = _random.Range(f.LatencyMin, f.LatencyMax);
@@ -85,25 +98,71 @@ internal sealed class HouseAdNetwork
             _ => f.FailureFor(_random.Value),
         };
         var creative = HouseCreative.Pick(_random);
-        double askedAt = Now;
-        Log($"{what}: load asked at {Seconds(askedAt)}{since}");
-        return Stage.After(latency, () =>
+        if (since is null) WriteLine(load.AskedLine ??= Line($"{load.What}: load asked"));
+        else Log($"{load.What}: load asked{since}");
+        load.Filled = filled;
+        load.Failed = failed;
+        load.Fills = fills;
+        load.Failure = failure;
+        load.Creative = creative;
+        load.Latency = latency;
+        return Stage.Schedule(load.Timer, latency);
+    }
+
+    /// <summary>The answer of <paramref name="load"/>, once its latency has passed.</summary>
+    private void Answer(UnitLoad load)
+    {
+        string adUnitId = load.AdUnitId;
+        var filled = load.Filled!;
+        var failed = load.Failed!;
+        load.Filled = null;
+        load.Failed = null;
+        if (load.Fills)
         {
-            if (fills)
-            {
-                _streaks.Remove(adUnitId);
-                Log($"{what}: loaded after {latency:0.0} s ({creative.Name})");
-                filled(creative);
-            }
-            else
-            {
-                var error = ErrorFor(failure);
-                int n = _streaks.TryGetValue(adUnitId, out var s) ? s.Failures + 1 : 1;
-                _streaks[adUnitId] = (n, Now);
-                Log($"{what}: load failed after {latency:0.0} s: {error} (failure {n} in a row)");
-                failed(error);
-            }
-        });
+            _streaks.Remove(adUnitId);
+            var creative = load.Creative!;
+            WriteLine(load.LoadedLines[creative]);
+            filled(creative);
+        }
+        else
+        {
+            var error = ErrorFor(load.Failure);
+            int n = _streaks.TryGetValue(adUnitId, out var s) ? s.Failures + 1 : 1;
+            _streaks[adUnitId] = (n, Now);
+            Log(string.Create(CultureInfo.InvariantCulture, $"{load.What}: load failed after {load.Latency:0.0} s: {error} (failure {n} in a row)"));
+            failed(error);
+        }
+    }
+
+    /// <summary>One ad unit's load: its timer, what its answer will be, and its lines, made once.</summary>
+    private sealed class UnitLoad
+    {
+        public UnitLoad(HouseAdNetwork network, HouseAdFormat format, string adUnitId)
+        {
+            Format = format;
+            AdUnitId = adUnitId;
+            What = $"{network.Name} {Describe(format)} {adUnitId}";
+            Timer = new HouseAdStage.Timer(() => network.Answer(this));
+            // One line per ad the unit can get, made with the unit (at the SDK's start, for most).
+            foreach (var creative in HouseCreative.All) LoadedLines[creative] = network.Line($"{What}: loaded ({creative.Name})");
+        }
+
+        public HouseAdFormat Format { get; }
+
+        public string AdUnitId { get; }
+
+        public string What { get; }
+
+        public HouseAdStage.Timer Timer { get; }
+
+        public Action<HouseCreative>? Filled;
+        public Action<AdError>? Failed;
+        public bool Fills;
+        public HouseAdFailure Failure;
+        public HouseCreative? Creative;
+        public float Latency;
+        public string? AskedLine, AskedOffLine;
+        public readonly Dictionary<HouseCreative, string> LoadedLines = new(ReferenceEqualityComparer.Instance);
     }
 
     /// <summary>Whether the next show of <paramref name="format"/> fails to display (never with <c>--ads fill</c>).</summary>
@@ -120,7 +179,13 @@ internal sealed class HouseAdNetwork
 
     public float Refresh(HouseAdFormat format) => Settings[format].Refresh;
 
-    public void Log(string line) => Runtime.Log.Debug($"house ads ({Role}): {line}");
+    public void Log(string line) => Runtime.Log.Debug(Line(line));
+
+    /// <summary>A line of this network as the log shows it (made once by a caller that keeps it).</summary>
+    public string Line(string line) => $"house ads ({Role}): {line}";
+
+    /// <summary>Writes a line made by <see cref="Line"/>.</summary>
+    public void WriteLine(string line) => Runtime.Log.Debug(line);
 
     public static string Describe(HouseAdFormat format) => format switch
     {

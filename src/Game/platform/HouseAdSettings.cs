@@ -51,16 +51,20 @@ public sealed record HouseAdFormatSettings(
     /// <summary>The failure kind that a draw <paramref name="u"/> in [0, 1) picks by weight (no fill when no weight is set).</summary>
     public HouseAdFailure FailureFor(double u, bool excludeNoFill = false)
     {
+        // By index: a load draws its failure kind each time, and a foreach over the list would make its enumerator.
+        var failures = Failures;
         double total = 0;
-        foreach (var (kind, weight) in Failures)
+        for (int i = 0; i < failures.Count; i++)
         {
+            var (kind, weight) = failures[i];
             if (!(excludeNoFill && kind == HouseAdFailure.NoFill)) total += weight;
         }
         if (total <= 0) return excludeNoFill ? HouseAdFailure.Network : HouseAdFailure.NoFill;
         double at = u * total;
         HouseAdFailure last = HouseAdFailure.NoFill;
-        foreach (var (kind, weight) in Failures)
+        for (int i = 0; i < failures.Count; i++)
         {
+            var (kind, weight) = failures[i];
             if (excludeNoFill && kind == HouseAdFailure.NoFill) continue;
             if (weight <= 0) continue;
             last = kind;

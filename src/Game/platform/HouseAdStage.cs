@@ -41,10 +41,21 @@ internal sealed class HouseAdStage : Component
     }
 
     /// <summary>Runs <paramref name="action"/> once <paramref name="seconds"/> of game time have passed (at the first frame after that).</summary>
-    public Timer After(float seconds, Action action)
+    public Timer After(float seconds, Action action) => Schedule(new Timer(action), seconds);
+
+    /// <summary>
+    /// Sets <paramref name="timer"/> (new, run, cancelled or still waiting) to run its action once
+    /// <paramref name="seconds"/> of game time have passed from now. A network keeps one timer for
+    /// what it does again and again (a view's refresh, a unit's load), so that doing it makes nothing.
+    /// </summary>
+    public Timer Schedule(Timer timer, float seconds)
     {
-        var timer = new Timer(Time.TimeAsDouble + Math.Max(0f, seconds), _sequence++, action);
-        _timers.Add(timer);
+        timer.Set(Time.TimeAsDouble + Math.Max(0f, seconds), _sequence++);
+        if (!timer.Queued)
+        {
+            timer.Queued = true;
+            _timers.Add(timer);
+        }
         return timer;
     }
 
@@ -77,31 +88,43 @@ internal sealed class HouseAdStage : Component
             if (next < 0) break;
             var due = _timers[next];
             _timers.RemoveAt(next);
+            due.Queued = false;
             due.Cancel();
             due.Action();
         }
-        _timers.RemoveAll(t => t.Cancelled);
+        int kept = 0;
+        for (int i = 0; i < _timers.Count; i++)
+        {
+            var t = _timers[i];
+            if (t.Cancelled) t.Queued = false;
+            else _timers[kept++] = t;
+        }
+        _timers.RemoveRange(kept, _timers.Count - kept);
     }
 
-    /// <summary>One pending action of a network.</summary>
-    internal sealed class Timer
+    /// <summary>One pending action of a network; it may be set again once it has run or been cancelled (<see cref="Schedule"/>).</summary>
+    internal sealed class Timer(Action action)
     {
-        public Timer(double due, long sequence, Action action)
+        public double Due { get; private set; }
+
+        public long Sequence { get; private set; }
+
+        public Action Action { get; } = action;
+
+        /// <summary>Run or cancelled: nothing is waiting.</summary>
+        public bool Cancelled { get; private set; } = true;
+
+        /// <summary>In the stage's list (waiting, or cancelled and not yet taken out).</summary>
+        internal bool Queued { get; set; }
+
+        public void Cancel() => Cancelled = true;
+
+        internal void Set(double due, long sequence)
         {
             Due = due;
             Sequence = sequence;
-            Action = action;
+            Cancelled = false;
         }
-
-        public double Due { get; }
-
-        public long Sequence { get; }
-
-        public Action Action { get; }
-
-        public bool Cancelled { get; private set; }
-
-        public void Cancel() => Cancelled = true;
     }
 
     /// <summary>

@@ -80,6 +80,8 @@ internal sealed class HouseAdView
             _content.SetActive(false);
             _content.Runtime.Destroy(_content);
         }
+        // The card is built once, for the view's first ad; later ads swap its picture and name.
+        _root.Runtime.NoteOneOffWork("an ad view's first card");
         _content = Format == HouseAdFormat.Banner ? BuildBanner(creative) : BuildMRec(creative);
         Update();
     }

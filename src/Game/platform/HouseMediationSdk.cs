@@ -26,6 +26,8 @@ public sealed class HouseMediationSdk : IAdMediationSdk
     private readonly Dictionary<string, Slot> _appOpen = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ViewSlot> _banners = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ViewSlot> _mrecs = new(StringComparer.Ordinal);
+    // An ad's details are the same for every ad of a unit (a full-screen show with a placement has its own).
+    private readonly Dictionary<(HouseAdFormat, string), AdInfo> _infos = new();
     private string? _sdkKey;
     private bool _starting;
 
@@ -220,7 +222,12 @@ public sealed class HouseMediationSdk : IAdMediationSdk
     };
 
     private AdInfo Info(HouseAdFormat format, string adUnitId, string? placement = null)
-        => new(adUnitId, NetworkName, FormatName(format), _network.Revenue(format), placement ?? "");
+    {
+        if (!string.IsNullOrEmpty(placement)) return new(adUnitId, NetworkName, FormatName(format), _network.Revenue(format), placement);
+        if (!_infos.TryGetValue((format, adUnitId), out var info))
+            _infos[(format, adUnitId)] = info = new(adUnitId, NetworkName, FormatName(format), _network.Revenue(format), "");
+        return info;
+    }
 
     private static bool IsReady(Dictionary<string, Slot> slots, string adUnitId) => slots.TryGetValue(adUnitId, out var s) && s.Ready is not null;
 
@@ -314,9 +321,11 @@ public sealed class HouseMediationSdk : IAdMediationSdk
         public bool AutoRefresh;
         public bool Answered;
         // Made once per view: a view loads again at every refresh, and the same calls serve each load.
-        public Action? Refresh;
-        public Action<HouseCreative>? Filled;
-        public Action<AdError>? LoadFailed;
+        public Action Refresh = null!;
+        public HouseAdStage.Timer RefreshTimer = null!;
+        public Action<HouseCreative> Filled = null!;
+        public Action<AdError> LoadFailed = null!;
+        public readonly Dictionary<HouseCreative, string> OnScreenLines = new(ReferenceEqualityComparer.Instance);
     }
 
     private void CreateView(HouseAdFormat format, Dictionary<string, ViewSlot> views, string adUnitId, bool autoRefresh,
@@ -325,6 +334,15 @@ public sealed class HouseMediationSdk : IAdMediationSdk
         if (views.TryGetValue(adUnitId, out var existing) && !existing.View.IsDestroyed) return;
         var view = new HouseAdView(_network.Stage, format, adUnitId, () => clicked(adUnitId, Info(format, adUnitId)));
         var slot = new ViewSlot { View = view, Format = format, AdUnitId = adUnitId, Paid = paid, Loaded = loaded, Failed = failed, AutoRefresh = autoRefresh };
+        // Made here, once per view: a method that made them on first use would make its closure's
+        // object at every call (a lambda's captured variables are allocated as the method starts).
+        slot.Filled = creative => ViewFilled(slot, creative);
+        slot.LoadFailed = error => ViewLoadFailed(slot, error);
+        slot.Refresh = () => LoadView(slot);
+        slot.RefreshTimer = new HouseAdStage.Timer(slot.Refresh);
+        // Its line for each ad it can show, so that an impression makes nothing.
+        var info = Info(format, adUnitId);
+        foreach (var creative in HouseCreative.All) slot.OnScreenLines[creative] = _network.Line(OnScreen(slot, creative, info));
         views[adUnitId] = slot;
         LoadView(slot);
     }
@@ -333,8 +351,6 @@ public sealed class HouseMediationSdk : IAdMediationSdk
     {
         slot.Next = null;
         if (slot.View.IsDestroyed) return;
-        slot.Filled ??= creative => ViewFilled(slot, creative);
-        slot.LoadFailed ??= error => ViewLoadFailed(slot, error);
         slot.Loading = _network.Load(slot.Format, slot.AdUnitId, slot.Filled, slot.LoadFailed);
     }
 
@@ -359,8 +375,7 @@ public sealed class HouseMediationSdk : IAdMediationSdk
     private void ScheduleRefresh(ViewSlot slot)
     {
         slot.Next?.Cancel();
-        slot.Refresh ??= () => LoadView(slot);
-        slot.Next = _network.Stage.After(_network.Refresh(slot.Format), slot.Refresh);
+        slot.Next = _network.Stage.Schedule(slot.RefreshTimer, _network.Refresh(slot.Format));
     }
 
     private void SetWanted(Dictionary<string, ViewSlot> views, string adUnitId, bool wanted)
@@ -374,9 +389,13 @@ public sealed class HouseMediationSdk : IAdMediationSdk
     private void Impression(ViewSlot slot)
     {
         var info = Info(slot.Format, slot.AdUnitId);
-        _network.Log($"{HouseAdNetwork.Describe(slot.Format)} {slot.AdUnitId}: on screen ({slot.View.Creative?.Name}), {info.Revenue:0.######} USD");
+        var creative = slot.View.Creative;
+        _network.WriteLine(creative is null ? _network.Line(OnScreen(slot, null, info)) : slot.OnScreenLines[creative]);
         slot.Paid(slot.AdUnitId, info);
     }
+
+    private static string OnScreen(ViewSlot slot, HouseCreative? creative, AdInfo info)
+        => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{HouseAdNetwork.Describe(slot.Format)} {slot.AdUnitId}: on screen ({creative?.Name}), {info.Revenue:0.######} USD");
 
     private static void DestroyView(Dictionary<string, ViewSlot> views, string adUnitId)
     {

@@ -213,6 +213,7 @@ public sealed class FirebaseRemote : Component
     public void FetchComplete(Task fetchTask)
     {
         ArgumentNullException.ThrowIfNull(fetchTask);
+        Runtime.NoteOneOffWork("the remote configuration's answer");
         var log = Runtime.Log;
         if (fetchTask.IsCanceled)
         {
@@ -271,6 +272,7 @@ public sealed class FirebaseRemote : Component
     /// </summary>
     public void SetRecievedData()
     {
+        Runtime.NoteOneOffWork("the remote configuration's answer");
         // A whole number is read as 64 bits and keeps its low 32.
         memorySize = unchecked((int)_service.GetLong(Keys.AdmobMemoryLimit));
         GameConstants.checkInternet = unchecked((int)_service.GetLong(Keys.InternetMust));

@@ -114,6 +114,7 @@ public sealed partial class MaxAdsManager : GenericSingletonClass<MaxAdsManager>
         }
         if (_startRequested) return;
         _startRequested = true;
+        Runtime.NoteOneOffWork("the mediation SDK's start");
         _sdk.SdkInitialized += _sdkEvents.Relay(OnSdkInitialized);
         _sdk.SetSdkKey(AdBuildSettings.Current.SdkKey);
         _sdk.SetUserId(UserId);
@@ -125,6 +126,7 @@ public sealed partial class MaxAdsManager : GenericSingletonClass<MaxAdsManager>
     {
         if (_sdkStarted) return;
         _sdkStarted = true;
+        Runtime.NoteOneOffWork("the mediation SDK's start");
         GameConstants.isMaxInitialized = true;
         InitializeInterstitialAds();
         InitializeBannerAds();

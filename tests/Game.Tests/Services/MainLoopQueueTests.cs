@@ -24,6 +24,41 @@ public class MainLoopQueueTests
         Assert.Equal(1, queue.Drain());
         Assert.Equal(new[] { "a1", "b", "c3" }, ran);
     }
+
+    /// <summary>
+    /// An SDK raises its events all through play (a view's refresh, its impression): once the queue
+    /// has had its first events, raising an event with arguments and draining it makes nothing, and
+    /// events of different handlers still run in the order they were raised, each with its own
+    /// arguments (before, each raise made two closures).
+    /// </summary>
+    [Fact]
+    public void Raising_and_draining_events_with_arguments_allocates_nothing_once_warm()
+    {
+        var queue = new MainLoopQueue();
+        long sum = 0;
+        var one = queue.Relay<long>(n => sum = sum * 10 + n);
+        var two = queue.Relay<string, long>((s, n) => sum = sum * 10 + s.Length + n);
+        var three = queue.Relay<string, AdError, long>((s, e, n) => sum = sum * 10 + e.Code + n);
+        var error = new AdError(1, "x");
+        int wrong = 0;
+        void Round()
+        {
+            sum = 0;
+            one(1);
+            two("ab", 1);
+            three("c", error, 2);
+            one(4);
+            queue.Drain();
+            // 1, then 2 + 1, then 1 + 2, then 4: in the order raised
+            if (sum != 1334) wrong++;
+        }
+        Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Round();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.Equal(0, wrong);
+    }
 }
 
 public class AdBuildSettingsTests
