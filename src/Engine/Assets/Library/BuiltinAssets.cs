@@ -269,9 +269,13 @@ public static class BuiltinAssets
     /// <summary>
     /// Warms the library up: makes, on the thread pool, every mesh, sprite and clip not made yet, so
     /// that a host's level load normally finds them ready. Nothing waits for it; an asset asked for
-    /// before it is made is made (or waited for) by the thread that asks.
+    /// before it is made is made (or waited for) by the thread that asks. It takes at most half the
+    /// machine's cores, leaving the rest to the host's own start-up (its window, its fonts, its
+    /// first scene), which on a machine of two or four cores would otherwise wait behind it.
     /// </summary>
-    public static Task GenerateInBackground() => Task.Run(Generated.MakeAll);
+    public static Task GenerateInBackground() => Task.Run(() => Generated.MakeAll(WarmUpWorkers));
+
+    private static int WarmUpWorkers => Math.Max(1, Environment.ProcessorCount / 2);
 
     /// <summary>A library of its own, nothing made yet, with the real generators.</summary>
     internal static GeneratedLibrary CreateLibrary() => new(
@@ -292,8 +296,11 @@ public static class BuiltinAssets
         yield return (Meshes.Plane, () => Primitives.Plane(1f).Build(Meshes.Plane));
         yield return (Meshes.RoundedCube, () => Primitives.RoundedBox(Vector3.One, 0.12f).Build(Meshes.RoundedCube));
         yield return (Meshes.RoundedPanel, () => Primitives.RoundedBox(new Vector3(1f, 1f, 0.2f), 0.08f).Build(Meshes.RoundedPanel));
-        foreach (var shape in new[] { 5, 0, 1, 2, 3, 4 }.Select(DonutShapes.ByCode))
-            yield return (shape.MeshName, () => DonutMeshes.Ring(shape, shape.MeshName, shape.Code == 5 ? 24 : 20));
+        foreach (int code in new[] { 5, 0, 1, 2, 3, 4 })
+        {
+            string name = DonutShapes.MeshName(code);
+            yield return (name, () => DonutMeshes.Ring(DonutShapes.ByCode(code), name, code == 5 ? 24 : 20));
+        }
         yield return (Meshes.DonutIcing, () => DonutMeshes.Icing(Meshes.DonutIcing));
         yield return (Meshes.DonutCrushed, () => DonutMeshes.Crushed(Meshes.DonutCrushed));
         for (int code = 0; code < 6; code++)

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Frostling.Engine.Library;
 
 /// <summary>
@@ -53,7 +55,7 @@ internal sealed class GeneratedLibrary
         // The shape codes name the same meshes as the donuts' own names.
         for (int code = 0; code < 6; code++)
         {
-            string meshName = DonutShapes.ByCode(code).MeshName;
+            string meshName = DonutShapes.MeshName(code);
             AddIfMissing(registry, BuiltinAssets.Meshes.Shape(code), _meshes.First(m => m.Name == meshName).Mesh);
         }
         foreach (var (names, sprites) in _sprites)
@@ -89,14 +91,19 @@ internal sealed class GeneratedLibrary
         if (!registry.Contains<T>(name)) registry.AddLazy(name, () => asset.Value);
     }
 
-    /// <summary>Makes everything not made yet, on the thread pool; returns when all of it is made.</summary>
-    public void MakeAll()
+    /// <summary>
+    /// Makes everything not made yet, on the thread pool with at most <paramref name="workers"/>
+    /// threads at a time (all the machine's cores unless given); returns when all of it is made.
+    /// </summary>
+    public void MakeAll(int workers = 0)
     {
         var jobs = _clips.Select(c => (Action)(() => _ = c.Clip.Value))
             .Concat(_meshes.Select(m => (Action)(() => _ = m.Mesh.Value)))
             .Concat(_sprites.Select(s => (Action)(() => _ = s.Sprites.Value)))
             .ToArray();
-        Parallel.For(0, jobs.Length, i => jobs[i]());
+        var options = new ParallelOptions { MaxDegreeOfParallelism = workers > 0 ? workers : Environment.ProcessorCount };
+        // One job at a time to each worker: the jobs differ a lot in size (the music is the biggest, so it goes first).
+        Parallel.ForEach(Partitioner.Create(jobs, EnumerablePartitionerOptions.NoBuffering), options, job => job());
     }
 
     /// <summary>Every mesh, sprite and clip (made now where not made yet), in registration order.</summary>
