@@ -5,9 +5,10 @@ using Frostling.Engine.Library;
 namespace Frostling.Bench;
 
 /// <summary>
-/// What the built-in asset library costs at start-up: registering into a fresh registry once the
-/// generated data exists (every runtime after the first), and generating everything from nothing
-/// (paid once per process, by the first registration).
+/// What the built-in asset library costs at start-up: registering into a fresh registry (which
+/// only names the assets, each made on its first use: the whole cost on the way to the first
+/// frame), and generating everything from nothing (the warm-up's work, paid once per process on
+/// the thread pool).
 /// </summary>
 [MemoryDiagnoser]
 public class AssetLibraryBench

@@ -68,8 +68,10 @@ public static class DesktopHost
             }
         }
 
-        // The asset library takes a moment to generate; it does so while the window opens.
-        _ = Engine.Library.BuiltinAssets.GenerateInBackground();
+        // The asset library makes each asset on its first use; its warm-up makes the rest on the
+        // thread pool, so that the gameplay scene finds them ready. Headless it starts now; a window
+        // starts it once its fonts are rasterised (see WindowRunner).
+        if (options.Headless) _ = Engine.Library.BuiltinAssets.GenerateInBackground();
         // So does the reading of the shipped scene files' build list.
         content ??= GameContent.ReadAhead(options.AssetsDir);
 

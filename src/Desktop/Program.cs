@@ -21,6 +21,8 @@ public static class Program
         System.Reflection.Assembly.Load("Frostling.Game");
         // Files name built-in meshes, materials, sprites and clips, so they are checked against the real library.
         var runtime = new EngineRuntime();
+        // The files name most of the library, so it is made on the thread pool while they are read.
+        _ = Frostling.Engine.Library.BuiltinAssets.GenerateInBackground();
         Frostling.Engine.Library.BuiltinAssets.Register(runtime.Assets);
         // Level files are also held to the game's level rules (what the runner needs to find, what the player can reach).
         var report = SceneFileSet.ValidateAll(assetsDirectory, runtime, Game.Flow.LevelChecker.Check);

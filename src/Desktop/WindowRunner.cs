@@ -30,6 +30,9 @@ public static class WindowRunner
         string? msaaNote = null;
         // The fonts' glyphs are rasterised while the window opens; only their atlases wait for it.
         var fonts = FontAtlas.Rasterise(options.FontFile);
+        // The asset library's warm-up follows them: on a machine of two or four cores it would
+        // otherwise hold the fonts, and so the first frame, up by most of a second.
+        _ = Task.WhenAll(fonts.Regular, fonts.Bold).ContinueWith(_ => Engine.Library.BuiltinAssets.GenerateInBackground(), TaskScheduler.Default);
         using (var display = DisplayCheck.HoldXDisplay(out string? why))
         {
             if (display is null)

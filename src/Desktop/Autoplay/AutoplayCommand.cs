@@ -114,6 +114,9 @@ public static class AutoplayCommand
 
         // The scene files name the game's components: its assembly must be loaded before they are looked up.
         System.Reflection.Assembly.Load("Frostling.Game");
+        // Every level uses most of the asset library: it is made on the thread pool meanwhile, rather
+        // than piece by piece as the first level loads.
+        _ = Engine.Library.BuiltinAssets.GenerateInBackground();
         string assetsDir = GameContent.FindAssets(options.AssetsDir);
         SceneFileSet assets;
         try

@@ -77,6 +77,9 @@ internal sealed class JourneyGame
         if (_options.AssetsDir is not null) hostArgs.AddRange(["--assets", _options.AssetsDir]);
         var hostOptions = Options.Parse(hostArgs);
 
+        // The journey plays level after level, which uses most of the asset library: it is made on
+        // the thread pool while the game starts, rather than piece by piece as the first level loads.
+        _ = Engine.Library.BuiltinAssets.GenerateInBackground();
         HostSession session;
         try
         {

@@ -67,6 +67,42 @@ public class BuiltinAssetsTests
     }
 
     [Fact]
+    public void Registering_names_every_asset_but_makes_each_only_on_its_first_lookup()
+    {
+        var library = BuiltinAssets.CreateLibrary();
+        var registry = new AssetRegistry();
+        library.Register(registry);
+        Assert.All(BuiltinAssets.Meshes.All, n => Assert.True(registry.Contains<Mesh>(n), n));
+        Assert.All(BuiltinAssets.Sprites.All, n => Assert.True(registry.Contains<Sprite>(n), n));
+        Assert.All(BuiltinAssets.Clips.All, n => Assert.True(registry.Contains<AudioClip>(n), n));
+        Assert.All(BuiltinAssets.Materials.All, n => Assert.True(registry.Contains<Material>(n), n));
+        Assert.Equal(BuiltinAssets.Meshes.All.Count, registry.NamesOf(typeof(Mesh)).Count());
+        Assert.Equal(0, library.Made);
+
+        // A shape code names the same mesh as the donut's own name: one generator run for both.
+        var ring = registry.Get<Mesh>(BuiltinAssets.Meshes.Shape(5));
+        Assert.Same(ring, registry.Get<Mesh>(BuiltinAssets.Meshes.Donut));
+        Assert.True(ring.Levels.Count > 1);
+        Assert.Equal(1, library.Made);
+        // An item picture and its border are drawn together; the finish line's material brings the checkerboard.
+        Assert.NotNull(registry.Get<Sprite>(BuiltinAssets.Sprites.ShapePicture(2)));
+        Assert.NotNull(registry.Get<Sprite>(BuiltinAssets.Sprites.ShapeBorder(2)));
+        Assert.NotNull(registry.Get<Material>(BuiltinAssets.Materials.EndLine).Texture);
+        Assert.Equal(3, library.Made);
+
+        // The warm-up makes the rest once; a second registry shares what is made.
+        library.MakeAll();
+        int all = library.Made;
+        // One generator a mesh, an icon and a clip; one for each item's picture and border (six shapes, six hands).
+        Assert.Equal(BuiltinAssets.MeshFactories().Count() + BuiltinAssets.IconFactories().Count() + 12 + BuiltinAssets.Clips.All.Count, all);
+        var second = new AssetRegistry();
+        library.Register(second);
+        Assert.Same(ring, second.Get<Mesh>(BuiltinAssets.Meshes.Donut));
+        library.MakeAll();
+        Assert.Equal(all, library.Made);
+    }
+
+    [Fact]
     public void Register_again_changes_nothing_and_keeps_what_the_host_put_there()
     {
         var registry = new AssetRegistry();

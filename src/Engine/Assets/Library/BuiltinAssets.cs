@@ -8,12 +8,12 @@ namespace Frostling.Engine.Library;
 /// names listed in <see cref="Meshes"/>, <see cref="Materials"/>, <see cref="Sprites"/> and
 /// <see cref="Clips"/>.
 /// <para>
-/// Meshes, textures and clips are generated once per process (on first use) and shared by every
-/// registry; materials are made fresh for each registry because they can be changed at run time.
-/// Everything is deterministic: the same samples, pixels and vertices on every run. The first
-/// registration of a process pays for the generation (a few hundred milliseconds, spread over the
-/// thread pool; <see cref="GenerateInBackground"/> lets a host overlap it with its own start-up);
-/// every later one only fills the registry, in microseconds.
+/// Meshes, textures and clips are generated once per process, each on its first use (see
+/// <see cref="GeneratedLibrary"/>), and shared by every registry; materials are made fresh for each
+/// registry because they can be changed at run time. Everything is deterministic: the same samples,
+/// pixels and vertices on every run. Registering only names the assets (in microseconds), so a
+/// host's first frame waits only for the few it uses; <see cref="GenerateInBackground"/> makes the
+/// rest on the thread pool meanwhile (a few hundred milliseconds of work in all).
 /// </para>
 /// <para>
 /// Mesh conventions (see <see cref="MeshWinding"/>): +x right, +y up, +z forward; triangles are
@@ -251,69 +251,40 @@ public static class BuiltinAssets
     /// <summary>The sample rate of every clip.</summary>
     public const int SampleRate = ClipSynth.Rate;
 
-    private static readonly Lazy<Mesh[]> LazyMeshes = new(GenerateMeshes);
-    private static readonly Lazy<Sprite[]> LazySprites = new(GenerateSprites);
-    private static readonly Lazy<AudioClip[]> LazyClips = new(GenerateClips);
+    /// <summary>The generated data of this process, shared by every registry.</summary>
+    private static readonly GeneratedLibrary Generated = CreateLibrary();
 
     /// <summary>
-    /// Adds every built-in asset to the registry under its library name. Safe to call again: a name
-    /// already present (from an earlier call or registered by the host on purpose) is left as it is.
+    /// Adds every built-in asset to the registry under its library name, each to be made on its
+    /// first lookup (so this returns at once, and a host's first frame waits only for what it uses).
+    /// Safe to call again: a name already present (from an earlier call or registered by the host on
+    /// purpose) is left as it is.
     /// </summary>
     public static void Register(AssetRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
-        EnsureGenerated();
-        var meshes = LazyMeshes.Value;
-        foreach (var mesh in meshes) AddIfMissing(registry, mesh.Name, mesh);
-        for (int code = 0; code < 6; code++)
-            AddIfMissing(registry, Meshes.Shape(code), meshes.First(m => m.Name == DonutShapes.ByCode(code).MeshName));
-
-        var sprites = LazySprites.Value;
-        for (int i = 0; i < sprites.Length; i++) AddIfMissing(registry, Sprites.All[i], sprites[i]);
-
-        foreach (var clip in LazyClips.Value) AddIfMissing(registry, clip.Name, clip);
-
-        var checker = registry.Get<Sprite>(Sprites.Checker).Texture;
-        foreach (var material in BuiltinMaterials.Create())
-        {
-            if (material.Name == Materials.EndLine) material.Texture = checker;
-            AddIfMissing(registry, material.Name, material);
-        }
+        Generated.Register(registry);
     }
 
     /// <summary>
-    /// Starts generating the library's data on the thread pool, so a host can overlap it with other
-    /// start-up work (opening its window); a later <see cref="Register"/> only waits for what is left.
+    /// Warms the library up: makes, on the thread pool, every mesh, sprite and clip not made yet, so
+    /// that a host's level load normally finds them ready. Nothing waits for it; an asset asked for
+    /// before it is made is made (or waited for) by the thread that asks. It takes at most half the
+    /// machine's cores, leaving the rest to the host's own start-up (its window, its fonts, its
+    /// first scene), which on a machine of two or four cores would otherwise wait behind it.
     /// </summary>
-    public static Task GenerateInBackground() => Task.Run(EnsureGenerated);
+    public static Task GenerateInBackground() => Task.Run(() => Generated.MakeAll(WarmUpWorkers));
 
-    private static void EnsureGenerated()
-    {
-        if (LazyMeshes.IsValueCreated && LazySprites.IsValueCreated && LazyClips.IsValueCreated) return;
-        Parallel.Invoke(() => _ = LazyMeshes.Value, () => _ = LazySprites.Value, () => _ = LazyClips.Value);
-    }
+    private static int WarmUpWorkers => Math.Max(1, Environment.ProcessorCount / 2);
 
-    private static void AddIfMissing<T>(AssetRegistry registry, string name, T asset) where T : class
-    {
-        if (!registry.Contains<T>(name)) registry.Add(name, asset);
-    }
+    /// <summary>A library of its own, nothing made yet, with the real generators.</summary>
+    internal static GeneratedLibrary CreateLibrary() => new(
+        MeshFactories().Select(f => (f.Name, (Func<Mesh>)(() => MeshLevels.WithLevels(f.Make)))),
+        SpriteFactories(),
+        ClipFactories().Select(f => (f.Name, (Func<AudioClip>)(() => new AudioClip(f.Name, ClipSynth.Rate, f.Make())))));
 
     /// <summary>Generates every mesh, sprite and clip afresh (no caching), in registration order.</summary>
-    internal static (Mesh[] Meshes, Sprite[] Sprites, AudioClip[] Clips) GenerateUncached()
-        => (GenerateMeshes(), GenerateSprites(), GenerateClips());
-
-    /// <summary>
-    /// Runs independent generators on the thread pool. Each writes only its own slot and draws from
-    /// its own seeded generator, so the results do not depend on the order they finish in.
-    /// </summary>
-    private static T[] InParallel<T>(IReadOnlyList<Func<T>> jobs)
-    {
-        var results = new T[jobs.Count];
-        Parallel.For(0, jobs.Count, i => results[i] = jobs[i]());
-        return results;
-    }
-
-    private static Mesh[] GenerateMeshes() => InParallel(MeshFactories().Select(f => (Func<Mesh>)(() => MeshLevels.WithLevels(f.Make))).ToArray());
+    internal static (Mesh[] Meshes, Sprite[] Sprites, AudioClip[] Clips) GenerateUncached() => CreateLibrary().All();
 
     internal static IEnumerable<(string Name, Func<Mesh> Make)> MeshFactories()
     {
@@ -325,8 +296,11 @@ public static class BuiltinAssets
         yield return (Meshes.Plane, () => Primitives.Plane(1f).Build(Meshes.Plane));
         yield return (Meshes.RoundedCube, () => Primitives.RoundedBox(Vector3.One, 0.12f).Build(Meshes.RoundedCube));
         yield return (Meshes.RoundedPanel, () => Primitives.RoundedBox(new Vector3(1f, 1f, 0.2f), 0.08f).Build(Meshes.RoundedPanel));
-        foreach (var shape in new[] { 5, 0, 1, 2, 3, 4 }.Select(DonutShapes.ByCode))
-            yield return (shape.MeshName, () => DonutMeshes.Ring(shape, shape.MeshName, shape.Code == 5 ? 24 : 20));
+        foreach (int code in new[] { 5, 0, 1, 2, 3, 4 })
+        {
+            string name = DonutShapes.MeshName(code);
+            yield return (name, () => DonutMeshes.Ring(DonutShapes.ByCode(code), name, code == 5 ? 24 : 20));
+        }
         yield return (Meshes.DonutIcing, () => DonutMeshes.Icing(Meshes.DonutIcing));
         yield return (Meshes.DonutCrushed, () => DonutMeshes.Crushed(Meshes.DonutCrushed));
         for (int code = 0; code < 6; code++)
@@ -380,27 +354,25 @@ public static class BuiltinAssets
         yield return (Sprites.BrokenDonut, IconSprites.BrokenDonut);
     }
 
-    /// <summary>All sprites in the order of <see cref="Sprites.All"/>.</summary>
-    private static Sprite[] GenerateSprites()
+    /// <summary>The sprite generators in the order of <see cref="Sprites.All"/>, each with the registry names of what it makes.</summary>
+    private static IEnumerable<(string[] Names, Func<Sprite[]> Make)> SpriteFactories()
     {
-        var jobs = new List<Func<Sprite[]>>();
-        foreach (var (name, draw) in IconFactories()) jobs.Add(() => new[] { new Sprite(name, draw(name)) });
+        foreach (var (name, draw) in IconFactories()) yield return ([name], () => [new Sprite(name, draw(name))]);
         for (int code = 0; code < 6; code++)
         {
             int c = code;
             string render = Sprites.RenderName(c), border = $"Border_{c:00}";
-            jobs.Add(() =>
+            yield return ([Sprites.ShapePicture(c), Sprites.ShapeBorder(c)], () =>
             {
                 var (picture, outline) = ItemPictures.Shape(c, render, border);
-                return new[] { new Sprite(render, picture), new Sprite(border, outline) };
+                return [new Sprite(render, picture), new Sprite(border, outline)];
             });
-            jobs.Add(() =>
+            yield return ([Sprites.HandPicture(c), Sprites.HandBorder(c)], () =>
             {
                 var (picture, outline) = ItemPictures.Hand(c, render, border);
-                return new[] { new Sprite(render, picture), new Sprite(border, outline) };
+                return [new Sprite(render, picture), new Sprite(border, outline)];
             });
         }
-        return InParallel(jobs).SelectMany(s => s).ToArray();
     }
 
     internal static IEnumerable<(string Name, Func<float[]> Make)> ClipFactories()
@@ -422,7 +394,4 @@ public static class BuiltinAssets
         yield return (Clips.Crusher, SoundEffects.Crusher);
         yield return (Clips.JewelBonus, SoundEffects.JewelBonus);
     }
-
-    private static AudioClip[] GenerateClips()
-        => InParallel(ClipFactories().Select(f => (Func<AudioClip>)(() => new AudioClip(f.Name, ClipSynth.Rate, f.Make()))).ToArray());
 }

@@ -44,14 +44,19 @@ internal static class DonutShapes
 
     public static DonutShape ByCode(int code) => LazyAll.Value[code];
 
+    /// <summary>The mesh name of shape code 0 to 5, known without fitting the shapes (which takes a while).</summary>
+    public static string MeshName(int code) => MeshNames[code];
+
+    private static readonly string[] MeshNames = { "DonutHeart", "DonutOval", "DonutStar", "DonutFlower", "DonutSquare", "Donut" };
+
     private static DonutShape[] Create() => new[]
     {
-        Make(0, "DonutHeart", Curves.Heart(128), 0.14f, 0.6f, 112),
-        Make(1, "DonutOval", Curves.Ellipse(1f, 0.68f, 96), 0.15f, 1f, 96),
-        Make(2, "DonutStar", Curves.Star(160), 0.13f, 0.45f, 128),
-        Make(3, "DonutFlower", Curves.Flower(128), 0.15f, 1f, 128),
-        Make(4, "DonutSquare", Curves.RoundedSquare(96), 0.15f, 1f, 96),
-        Make(5, "Donut", Curves.Circle(1f, 96), ClassicTube, 1f, 96),
+        Make(0, MeshNames[0], Curves.Heart(128), 0.14f, 0.6f, 112),
+        Make(1, MeshNames[1], Curves.Ellipse(1f, 0.68f, 96), 0.15f, 1f, 96),
+        Make(2, MeshNames[2], Curves.Star(160), 0.13f, 0.45f, 128),
+        Make(3, MeshNames[3], Curves.Flower(128), 0.15f, 1f, 128),
+        Make(4, MeshNames[4], Curves.RoundedSquare(96), 0.15f, 1f, 96),
+        Make(5, MeshNames[5], Curves.Circle(1f, 96), ClassicTube, 1f, 96),
     };
 
     /// <summary>
