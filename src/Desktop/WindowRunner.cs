@@ -32,7 +32,8 @@ public static class WindowRunner
         var fonts = FontAtlas.Rasterise(options.FontFile);
         // The asset library's warm-up follows them: on a machine of two or four cores it would
         // otherwise hold the fonts, and so the first frame, up by most of a second.
-        _ = Task.WhenAll(fonts.Regular, fonts.Bold).ContinueWith(_ => Engine.Library.BuiltinAssets.GenerateInBackground(), TaskScheduler.Default);
+        // The splash's load of the gameplay scene waits for both (see HostSession).
+        var warmUp = Task.WhenAll(fonts.Regular, fonts.Bold).ContinueWith(_ => Engine.Library.BuiltinAssets.GenerateInBackground(), TaskScheduler.Default).Unwrap();
         using (var display = DisplayCheck.HoldXDisplay(out string? why))
         {
             if (display is null)
@@ -69,7 +70,7 @@ public static class WindowRunner
             Raylib.SetWindowMinSize(120, 160);
             var place = new WindowPlace(DataFolder.Resolve(options.DataDir));
             if (!options.SizeGiven) place.Restore();
-            return RunOpen(options, console, content, replay, quit, place, msaaNote, fonts);
+            return RunOpen(options, console, content, replay, quit, place, msaaNote, fonts, warmUp);
         }
         finally
         {
@@ -77,7 +78,7 @@ public static class WindowRunner
         }
     }
 
-    private static int RunOpen(Options options, TextWriter console, ContentLoader content, ReplayPlayer? replay, QuitSignal quit, WindowPlace place, string? msaaNote, FontAtlas.Pending fonts)
+    private static int RunOpen(Options options, TextWriter console, ContentLoader content, ReplayPlayer? replay, QuitSignal quit, WindowPlace place, string? msaaNote, FontAtlas.Pending fonts, Task warmUp)
     {
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), options.Width, options.Height);
         FontAtlas? font = null;
@@ -96,6 +97,7 @@ public static class WindowRunner
                 audio = RaylibAudioBackend.TryOpen(runtime);
                 if (audio is not null) AudioSystem.For(runtime).Backend = audio;
                 cue = HapticCue.Attach(runtime);
+                runtime.Scenes.AsyncLoadsWaitFor = warmUp;
             }
 
             HostSession session;
