@@ -104,10 +104,6 @@ public sealed class HostSession : IDisposable
             // Scene files name the built-in meshes, materials, sprites and clips.
             Engine.Library.BuiltinAssets.Register(runtime.Assets);
             beforeFirstScene?.Invoke(runtime);
-            // The splash bar's load builds the gameplay scene once the library's warm-up is done (at
-            // most a second and a half into it, before the bar could show the wait), so that the
-            // build does not make the rest on this thread in one long frame. A window set its own.
-            runtime.Scenes.AsyncLoadsWaitFor ??= Engine.Library.BuiltinAssets.WarmUp;
 
             string assets = GameContent.FindAssets(options.AssetsDir);
             // The ad settings are checked before any scene: the boot managers read them as they wake.

@@ -32,7 +32,6 @@ public static class WindowRunner
         var fonts = FontAtlas.Rasterise(options.FontFile);
         // The asset library's warm-up follows them: on a machine of two or four cores it would
         // otherwise hold the fonts, and so the first frame, up by most of a second.
-        // The splash's load of the gameplay scene waits for both (see HostSession).
         var warmUp = Task.WhenAll(fonts.Regular, fonts.Bold).ContinueWith(_ => Engine.Library.BuiltinAssets.GenerateInBackground(), TaskScheduler.Default).Unwrap();
         using (var display = DisplayCheck.HoldXDisplay(out string? why))
         {
@@ -97,6 +96,10 @@ public static class WindowRunner
                 audio = RaylibAudioBackend.TryOpen(runtime);
                 if (audio is not null) AudioSystem.For(runtime).Backend = audio;
                 cue = HapticCue.Attach(runtime);
+                // The splash bar's load builds the gameplay scene once the fonts and the warm-up are
+                // done, so that the build finds every asset made instead of making the rest on this
+                // thread in one long frame. Only the window waits: headless hosts play in steps of
+                // game time, where a wait on the wall clock would move the frame the game comes in.
                 runtime.Scenes.AsyncLoadsWaitFor = warmUp;
             }
 

@@ -43,10 +43,11 @@ public sealed class SceneManager
 
     /// <summary>
     /// Seconds of frame time after its start at which an asynchronous load builds its scene even
-    /// though <see cref="AsyncLoadsWaitFor"/> is not done. The default, 1.5 s, lets a loading bar
-    /// that fills at half a length a second reach the held progress only after the scene is built.
+    /// though <see cref="AsyncLoadsWaitFor"/> is not done. The default, 1 s, leaves the build (a part
+    /// a frame) time to end before a loading bar filling at half a length a second could reach the
+    /// held progress, so a wait never holds such a bar up.
     /// </summary>
-    public float AsyncWaitLimit { get; set; } = 1.5f;
+    public float AsyncWaitLimit { get; set; } = 1f;
 
     public event Action<Scene>? SceneLoaded;
 

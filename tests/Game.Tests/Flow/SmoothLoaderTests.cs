@@ -83,11 +83,11 @@ public class SmoothLoaderTests : GameStateTest
         var load = host.Scenes.FindObjectOfType<SmoothLoader>()!.loadOperation!;
         var bar = host.Scenes.FindPath("SplashCanvas/ProgressBar")!.GetComponent<Slider>()!;
 
-        host.StepSeconds(1f - host.FrameSeconds);
+        host.StepSeconds(0.8f - host.FrameSeconds);
 
         // Not built (a built load holds at 0.9), while the bar moves on at its own pace.
         Assert.True(load.Progress < LoadingBar.HeldProgress, $"the gameplay scene was built before the warm-up ended (progress {load.Progress})");
-        Assert.InRange(bar.Value, 0.5f - 2 * host.FrameSeconds, 0.5f);
+        Assert.InRange(bar.Value, 0.4f - 2 * host.FrameSeconds, 0.4f);
 
         warmUp.SetResult();
         int frames = host.StepUntil(() => load.Progress >= LoadingBar.HeldProgress, 1f);
@@ -95,7 +95,7 @@ public class SmoothLoaderTests : GameStateTest
         // A frame for the scene but its levels, one for each level, one for the checks: done before the bar needs it.
         Assert.InRange(frames, 2, 30);
         var rest = BootToGameplayFromHere(host);
-        Assert.InRange(1f + (frames + rest) * host.FrameSeconds, 2f - 1e-3f, 2f + 2 * host.FrameSeconds);
+        Assert.InRange(0.8f + (frames + rest) * host.FrameSeconds, 2f - 1e-3f, 2f + 2 * host.FrameSeconds);
     }
 
     [Theory]
