@@ -98,9 +98,11 @@ public static class WindowRunner
                 cue = HapticCue.Attach(runtime);
                 // The splash bar's load builds the gameplay scene once the fonts and the warm-up are
                 // done, so that the build finds every asset made instead of making the rest on this
-                // thread in one long frame. Only the window waits: headless hosts play in steps of
-                // game time, where a wait on the wall clock would move the frame the game comes in.
+                // thread, and builds it a level a frame: no frame of the splash takes long. Only the
+                // window does so: headless hosts play in steps of game time, where a wait on the
+                // wall clock would move the frame the game comes in.
                 runtime.Scenes.AsyncLoadsWaitFor = warmUp;
+                runtime.Scenes.AsyncBuildInParts = true;
             }
 
             HostSession session;

@@ -49,6 +49,14 @@ public sealed class SceneManager
     /// </summary>
     public float AsyncWaitLimit { get; set; } = 1f;
 
+    /// <summary>
+    /// Whether an asynchronous load builds a scene whose source can build in parts
+    /// (<see cref="IPartedSceneSource"/>) a part a frame, rather than all in one frame. A host whose
+    /// frames are watched as they come (a window) turns it on; off, the build takes one frame, as a
+    /// host stepping game time (and a test counting a frame's work) expects.
+    /// </summary>
+    public bool AsyncBuildInParts { get; set; }
+
     public event Action<Scene>? SceneLoaded;
 
     public event Action<Scene, SceneLoadException>? SceneLoadFailed;
@@ -127,9 +135,10 @@ public sealed class SceneManager
     }
 
     /// <summary>
-    /// One frame's part of an asynchronous load's build: a source that builds in parts builds one
-    /// part a frame (the gameplay scene's levels, each some milliseconds, would otherwise all go into
-    /// one long frame); any other is built at once. True once the scene is built.
+    /// One frame's part of an asynchronous load's build: with <see cref="AsyncBuildInParts"/>, a source
+    /// that builds in parts builds one part a frame (the gameplay scene's levels, each some
+    /// milliseconds, would otherwise all go into one long frame); any other is built at once. True
+    /// once the scene is built.
     /// </summary>
     private bool BuildPart(AsyncSceneLoad op)
     {
@@ -142,7 +151,7 @@ public sealed class SceneManager
             op.Building = null;
             return true;
         }
-        if (op.Entry.Source is IPartedSceneSource parted)
+        if (AsyncBuildInParts && op.Entry.Source is IPartedSceneSource parted)
         {
             var scene = new Scene(_runtime, op.Entry.Name, op.Entry.Index);
             ISceneBuild? build = null;

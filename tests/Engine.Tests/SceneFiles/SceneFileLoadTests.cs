@@ -144,6 +144,7 @@ public class SceneFileLoadTests
         var expected = Describe(atOnce.Scenes.LoadSceneNow("Main"));
 
         var runtime = Fixtures.Runtime();
+        runtime.Scenes.AsyncBuildInParts = true;
         runtime.Scenes.BuildList = SceneFileSet.Load(files).CreateBuildList();
         runtime.Scenes.LoadSceneNow("Other");
         var op = runtime.Scenes.LoadSceneAsync("Main");

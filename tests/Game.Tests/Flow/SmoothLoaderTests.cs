@@ -76,8 +76,10 @@ public class SmoothLoaderTests : GameStateTest
     public void The_splash_builds_the_gameplay_scene_only_once_the_asset_warm_up_is_done_and_lets_it_in_on_time()
     {
         using var host = GameManagerScene.Host();
+        // As the window sets it up: the load waits for the warm-up, then builds a level a frame.
         var warmUp = new TaskCompletionSource();
         host.Scenes.AsyncLoadsWaitFor = warmUp.Task;
+        host.Scenes.AsyncBuildInParts = true;
         host.LoadScene(GameManagerScene.EntryIndex);
         host.Step(2); // the entry scene's frame, and the splash's first, which starts the load
         var load = host.Scenes.FindObjectOfType<SmoothLoader>()!.loadOperation!;
@@ -99,19 +101,23 @@ public class SmoothLoaderTests : GameStateTest
     }
 
     [Theory]
-    [InlineData(false)] // a host that starts no warm-up (the tests' own)
-    [InlineData(true)]  // one whose warm-up ended before the splash
-    public void With_no_warm_up_under_way_the_splash_builds_the_gameplay_scene_at_once(bool finishedWarmUp)
+    [InlineData(false, false)] // a host that starts no warm-up (the tests' own): built in one frame
+    [InlineData(true, false)]  // a warm-up that ended before the splash holds nothing up
+    [InlineData(true, true)]   // nor in the window, which then builds a level a frame
+    public void With_no_warm_up_under_way_the_splash_builds_the_gameplay_scene_at_once(bool finishedWarmUp, bool inParts)
     {
         using var host = GameManagerScene.Host();
         if (finishedWarmUp) host.Scenes.AsyncLoadsWaitFor = Task.CompletedTask;
+        host.Scenes.AsyncBuildInParts = inParts;
         host.LoadScene(GameManagerScene.EntryIndex);
-        host.Step(2); // the entry scene's frame, and the splash's first, which starts the load
+        host.Step(2); // the entry scene's frame, and the splash's first, which starts the load (its first prepare frame)
         var load = host.Scenes.FindObjectOfType<SmoothLoader>()!.loadOperation!;
 
         int frames = host.StepUntil(() => load.Progress >= LoadingBar.HeldProgress, 2f);
 
-        Assert.InRange(frames, host.Scenes.AsyncPrepareFrames, host.Scenes.AsyncPrepareFrames + 30);
+        int prepared = host.Scenes.AsyncPrepareFrames - 1;
+        if (inParts) Assert.InRange(frames, prepared + 2, prepared + 30);
+        else Assert.Equal(prepared, frames);
     }
 
     /// <summary>Steps until the gameplay scene is in; the frames it took.</summary>
