@@ -32,7 +32,7 @@ public static class WindowRunner
         var fonts = FontAtlas.Rasterise(options.FontFile);
         // The asset library's warm-up follows them: on a machine of two or four cores it would
         // otherwise hold the fonts, and so the first frame, up by most of a second.
-        _ = Task.WhenAll(fonts.Regular, fonts.Bold).ContinueWith(_ => Engine.Library.BuiltinAssets.GenerateInBackground(), TaskScheduler.Default);
+        var warmUp = Task.WhenAll(fonts.Regular, fonts.Bold).ContinueWith(_ => Engine.Library.BuiltinAssets.GenerateInBackground(), TaskScheduler.Default).Unwrap();
         using (var display = DisplayCheck.HoldXDisplay(out string? why))
         {
             if (display is null)
@@ -69,7 +69,7 @@ public static class WindowRunner
             Raylib.SetWindowMinSize(120, 160);
             var place = new WindowPlace(DataFolder.Resolve(options.DataDir));
             if (!options.SizeGiven) place.Restore();
-            return RunOpen(options, console, content, replay, quit, place, msaaNote, fonts);
+            return RunOpen(options, console, content, replay, quit, place, msaaNote, fonts, warmUp);
         }
         finally
         {
@@ -77,7 +77,7 @@ public static class WindowRunner
         }
     }
 
-    private static int RunOpen(Options options, TextWriter console, ContentLoader content, ReplayPlayer? replay, QuitSignal quit, WindowPlace place, string? msaaNote, FontAtlas.Pending fonts)
+    private static int RunOpen(Options options, TextWriter console, ContentLoader content, ReplayPlayer? replay, QuitSignal quit, WindowPlace place, string? msaaNote, FontAtlas.Pending fonts, Task warmUp)
     {
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), options.Width, options.Height);
         FontAtlas? font = null;
@@ -96,6 +96,13 @@ public static class WindowRunner
                 audio = RaylibAudioBackend.TryOpen(runtime);
                 if (audio is not null) AudioSystem.For(runtime).Backend = audio;
                 cue = HapticCue.Attach(runtime);
+                // The splash bar's load builds the gameplay scene once the fonts and the warm-up are
+                // done, so that the build finds every asset made instead of making the rest on this
+                // thread, and builds it a level a frame: no frame of the splash takes long. Only the
+                // window does so: headless hosts play in steps of game time, where a wait on the
+                // wall clock would move the frame the game comes in.
+                runtime.Scenes.AsyncLoadsWaitFor = warmUp;
+                runtime.Scenes.AsyncBuildInParts = true;
             }
 
             HostSession session;

@@ -108,6 +108,16 @@ internal sealed partial class LoadSession
     /// <summary>Objects made by placing a prefab, with the placement (where a field the prefab leaves unset must be given).</summary>
     private readonly Dictionary<SceneObject, FileNode> _placedAt = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>
+    /// In a scene built in parts (<see cref="BeginScene"/>), the levels it includes below another
+    /// object, each left to be built on its own by <see cref="BuildNextLevel"/> at the place among
+    /// its siblings it would have had; null when everything is built at once.
+    /// </summary>
+    private List<(FileNode Node, FileNode LevelNode, Transform Parent, Scene? Scene, int Sibling)>? _laterLevels;
+    private int _nextLevel;
+    /// <summary>The scene file of a scene built in parts, resolved once its levels are built too.</summary>
+    private Doc? _unresolvedScene;
+
     /// <param name="collect">Where errors go when validating; null for a strict load that stops at the first.</param>
     /// <param name="cyclesSeen">Prefab cycles already reported (by their members), so a check of many files names each cycle once.</param>
     public LoadSession(SceneFileSet set, EngineRuntime runtime, List<SceneFileError>? collect, HashSet<string>? cyclesSeen = null)
@@ -196,7 +206,46 @@ internal sealed partial class LoadSession
             var obj = BuildEntry(item, doc, null, scene, null);
             if (obj is not null) doc.Roots.Add(obj);
         }
-        Resolve(doc);
+        ResolveScene(doc);
+    }
+
+    /// <summary>Resolves a scene file's waiting values now, or, in a scene built in parts, once its levels are built (they may refer to them).</summary>
+    private void ResolveScene(Doc doc)
+    {
+        if (_laterLevels is null) Resolve(doc);
+        else _unresolvedScene = doc;
+    }
+
+    /// <summary>
+    /// Starts building a scene file into <paramref name="scene"/> in parts: everything but the levels
+    /// it includes below another object, which <see cref="BuildNextLevel"/> then builds one at a
+    /// time; <see cref="FinishScene"/> ends the build. The scene is the same as <see cref="LoadScene"/>'s.
+    /// A variant of another scene is built at once here (its files resolve in an order of their own).
+    /// </summary>
+    public void BeginScene(string relativePath, Scene scene)
+    {
+        var root = Document(relativePath, null, "scene file");
+        _laterLevels = root is { IsObject: true } && root.Get("base") is null ? new() : null;
+        BuildScene(relativePath, scene, null);
+    }
+
+    /// <summary>Builds the next level left for later; false when none is left.</summary>
+    public bool BuildNextLevel()
+    {
+        if (_laterLevels is null || _nextLevel >= _laterLevels.Count) return false;
+        var (node, levelNode, parent, scene, sibling) = _laterLevels[_nextLevel++];
+        BuildInclude(node, levelNode, parent, scene)?.Transform.SetSiblingIndex(sibling);
+        return true;
+    }
+
+    /// <summary>Builds whatever levels are left, then resolves and checks the scene (see <see cref="LoadScene"/>).</summary>
+    public void FinishScene(Scene scene)
+    {
+        while (BuildNextLevel()) { }
+        if (_unresolvedScene is not null) Resolve(_unresolvedScene);
+        _unresolvedScene = null;
+        _laterLevels = null;
+        CheckBuilt(obj => obj.Scene == scene);
     }
 
     /// <summary>
@@ -360,6 +409,13 @@ internal sealed partial class LoadSession
             if (doc.Kind != DocKind.Scene)
             {
                 Report(levelNode, "only a scene can include a level");
+                return null;
+            }
+            if (_laterLevels is not null && parent is not null)
+            {
+                int earlier = 0;
+                foreach (var later in _laterLevels) if (later.Parent == parent) earlier++;
+                _laterLevels.Add((node, levelNode, parent, scene, parent.ChildCount + earlier));
                 return null;
             }
             return BuildInclude(node, levelNode, parent, scene);

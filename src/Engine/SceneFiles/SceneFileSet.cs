@@ -291,6 +291,51 @@ public sealed class SceneFileSet
         }
     }
 
+    /// <summary>Starts building a scene file in parts: its levels are left for <see cref="ISceneBuild.BuildNext"/>, one a call.</summary>
+    internal ISceneBuild BeginPopulate(Scene scene, string file)
+    {
+        _animations?.RegisterIn(scene.Runtime.Assets);
+        var build = new PartedBuild(new LoadSession(this, scene.Runtime, null), scene);
+        build.Guard(s => s.BeginScene(file, scene));
+        return build;
+    }
+
+    private sealed class PartedBuild(LoadSession session, Scene scene) : ISceneBuild
+    {
+        private bool _done;
+
+        public bool BuildNext()
+        {
+            if (_done) return false;
+            Guard(s =>
+            {
+                if (s.BuildNextLevel()) return;
+                s.FinishScene(scene);
+                _done = true;
+            });
+            return !_done;
+        }
+
+        /// <summary>Runs a step of the build; a failure leaves no templates behind, as a build at once would.</summary>
+        public void Guard(Action<LoadSession> step)
+        {
+            try
+            {
+                step(session);
+            }
+            catch (SceneFileException ex)
+            {
+                session.DiscardTemplates();
+                throw new SceneLoadException(ex.Message, ex);
+            }
+            catch
+            {
+                session.DiscardTemplates();
+                throw;
+            }
+        }
+    }
+
     // ---------------------------------------------------------------- validation
 
     /// <summary>The level as built, with its items' places in the file (null when the file is not a level with items after all).</summary>
@@ -386,7 +431,7 @@ public sealed class SceneFileSet
 }
 
 /// <summary>A scene file as a source for the scene manager.</summary>
-public sealed class SceneFileSource : ISceneSource
+public sealed class SceneFileSource : IPartedSceneSource
 {
     internal SceneFileSource(SceneFileSet set, string file)
     {
@@ -401,6 +446,9 @@ public sealed class SceneFileSource : ISceneSource
 
     /// <summary>Builds the scene's objects (dormant until the scene wakes). Throws <see cref="SceneLoadException"/> carrying the <see cref="SceneFileException"/>.</summary>
     public void Populate(Scene scene) => Set.Populate(scene, File);
+
+    /// <summary>Builds the scene's objects but its included levels, which the build then makes one a part (for a background load).</summary>
+    public ISceneBuild BeginPopulate(Scene scene) => Set.BeginPopulate(scene, File);
 
     public override string ToString() => File;
 }

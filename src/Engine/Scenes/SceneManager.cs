@@ -31,6 +31,32 @@ public sealed class SceneManager
     /// <summary>Frames an asynchronous load spends getting to 0.9.</summary>
     public int AsyncPrepareFrames { get; set; } = 6;
 
+    /// <summary>
+    /// Work an asynchronous load lets finish before it builds its scene, or null for none: a host
+    /// that warms the asset library up in the background sets its warm-up here, so that the scene's
+    /// build finds every asset made instead of making the rest on the main thread in one long frame.
+    /// The load spends its <see cref="AsyncPrepareFrames"/> as always, then holds just below 0.9
+    /// until the work is done, but never longer than <see cref="AsyncWaitLimit"/> after it started.
+    /// Set it before the load starts; a load takes the value in force when it starts.
+    /// </summary>
+    public Task? AsyncLoadsWaitFor { get; set; }
+
+    /// <summary>
+    /// Seconds of frame time after its start at which an asynchronous load builds its scene even
+    /// though <see cref="AsyncLoadsWaitFor"/> is not done. The default, 1 s, leaves the build (a part
+    /// a frame) time to end before a loading bar filling at half a length a second could reach the
+    /// held progress, so a wait never holds such a bar up.
+    /// </summary>
+    public float AsyncWaitLimit { get; set; } = 1f;
+
+    /// <summary>
+    /// Whether an asynchronous load builds a scene whose source can build in parts
+    /// (<see cref="IPartedSceneSource"/>) a part a frame, rather than all in one frame. A host whose
+    /// frames are watched as they come (a window) turns it on; off, the build takes one frame, as a
+    /// host stepping game time (and a test counting a frame's work) expects.
+    /// </summary>
+    public bool AsyncBuildInParts { get; set; }
+
     public event Action<Scene>? SceneLoaded;
 
     public event Action<Scene, SceneLoadException>? SceneLoadFailed;
@@ -49,7 +75,11 @@ public sealed class SceneManager
 
     private AsyncSceneLoad StartAsync(BuildEntry entry)
     {
-        var op = new AsyncSceneLoad(entry);
+        var op = new AsyncSceneLoad(entry)
+        {
+            WaitFor = AsyncLoadsWaitFor is { IsCompleted: false } work ? work : null,
+            StartedAt = _runtime.Time.TimeAsDouble,
+        };
         _loads.Add(op);
         return op;
     }
@@ -81,9 +111,16 @@ public sealed class SceneManager
     private Scene Prepare(BuildEntry entry)
     {
         var scene = new Scene(_runtime, entry.Name, entry.Index);
+        BuildStep(entry, scene, () => entry.Source.Populate(scene));
+        return scene;
+    }
+
+    /// <summary>Runs a step of building the scene; on failure the scene is discarded and the failure thrown as a <see cref="SceneLoadException"/>.</summary>
+    private static void BuildStep(BuildEntry entry, Scene scene, Action step)
+    {
         try
         {
-            entry.Source.Populate(scene);
+            step();
         }
         catch (SceneLoadException)
         {
@@ -95,7 +132,35 @@ public sealed class SceneManager
             Discard(scene);
             throw new SceneLoadException($"scene '{entry.Name}' could not be built: {ex.Message}", ex);
         }
-        return scene;
+    }
+
+    /// <summary>
+    /// One frame's part of an asynchronous load's build: with <see cref="AsyncBuildInParts"/>, a source
+    /// that builds in parts builds one part a frame (the gameplay scene's levels, each some
+    /// milliseconds, would otherwise all go into one long frame); any other is built at once. True
+    /// once the scene is built.
+    /// </summary>
+    private bool BuildPart(AsyncSceneLoad op)
+    {
+        if (op.Building is { } building)
+        {
+            bool more = false;
+            BuildStep(op.Entry, building.Scene, () => more = building.Build.BuildNext());
+            if (more) return false;
+            op.Prepared = building.Scene;
+            op.Building = null;
+            return true;
+        }
+        if (AsyncBuildInParts && op.Entry.Source is IPartedSceneSource parted)
+        {
+            var scene = new Scene(_runtime, op.Entry.Name, op.Entry.Index);
+            ISceneBuild? build = null;
+            BuildStep(op.Entry, scene, () => build = parted.BeginPopulate(scene));
+            op.Building = (scene, build!);
+            return false;
+        }
+        op.Prepared = Prepare(op.Entry);
+        return true;
     }
 
     private static void Discard(Scene scene)
@@ -149,13 +214,20 @@ public sealed class SceneManager
                     op.Progress = 0.9f * op.FramesSpent / AsyncPrepareFrames;
                     continue;
                 }
+                if (op.Building is null && op.WaitFor is { IsCompleted: false } && _runtime.Time.TimeAsDouble - op.StartedAt < AsyncWaitLimit)
+                {
+                    // Held at the last step's progress, a frame at a time, until the work is done.
+                    continue;
+                }
                 try
                 {
-                    op.Prepared = Prepare(op.Entry);
+                    // Held at the last step's progress until the scene is built.
+                    if (!BuildPart(op)) continue;
                     op.Progress = 0.9f;
                 }
                 catch (SceneLoadException ex)
                 {
+                    op.Building = null;
                     op.Error = ex;
                     op.IsDone = true;
                     _runtime.Log.Error(ex.Message);

@@ -10,6 +10,23 @@ public interface ISceneSource
     void Populate(Scene scene);
 }
 
+/// <summary>
+/// A source that can also build its scene a part at a time, so that a background load spreads the
+/// build over several frames instead of holding one frame up for all of it.
+/// </summary>
+public interface IPartedSceneSource : ISceneSource
+{
+    /// <summary>Builds the scene's first part and returns the build of the rest. Throwing aborts the load.</summary>
+    ISceneBuild BeginPopulate(Scene scene);
+}
+
+/// <summary>A scene being built a part at a time (see <see cref="IPartedSceneSource"/>).</summary>
+public interface ISceneBuild
+{
+    /// <summary>Builds the next part; false once the scene is complete. Throwing aborts the load.</summary>
+    bool BuildNext();
+}
+
 /// <summary>A scene built by a delegate; handy in tests.</summary>
 public sealed class DelegateSceneSource : ISceneSource
 {

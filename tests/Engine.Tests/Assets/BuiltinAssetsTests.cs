@@ -144,6 +144,9 @@ public class BuiltinAssetsTests
     public async Task Registrations_racing_a_background_start_share_one_generation()
     {
         var background = BuiltinAssets.GenerateInBackground();
+        // One warm-up a process, which hosts hand to their scene managers.
+        Assert.Same(background, BuiltinAssets.WarmUp);
+        Assert.Same(background, BuiltinAssets.GenerateInBackground());
         var registries = Enumerable.Range(0, 4).Select(_ => new AssetRegistry()).ToArray();
         await Task.WhenAll(registries.Select(r => Task.Run(() => BuiltinAssets.Register(r))).Append(background));
         foreach (var r in registries)

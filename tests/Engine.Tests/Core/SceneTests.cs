@@ -21,8 +21,15 @@ public class SceneTests
                 CallRecorder.AddTo(scene.CreateObject("HalfBuilt"), "half", _calls);
                 throw new InvalidOperationException("the level file has no track");
             })
-            .Add("Other", _ => { });
+            .Add("Other", _ => { })
+            .Add("Counted", scene =>
+            {
+                _builds++;
+                scene.CreateObject("CountedThing");
+            });
     }
+
+    private int _builds;
 
     private void Frames(int n)
     {
@@ -197,6 +204,59 @@ public class SceneTests
         Assert.Equal(new[] { "level.OnCreate", "level.OnEnable" }, _calls.Where(c => c.StartsWith("level.")));
         Frames(1);
         Assert.Contains("level.OnStart", _calls);
+    }
+
+    [Fact]
+    public void An_async_load_builds_its_scene_only_once_the_work_it_waits_for_is_done()
+    {
+        var warmUp = new TaskCompletionSource();
+        _rt.Scenes.AsyncLoadsWaitFor = warmUp.Task;
+        _rt.Scenes.LoadSceneNow("Boot");
+        var op = _rt.Scenes.LoadSceneAsync("Counted");
+
+        Frames(40);
+
+        Assert.Equal(0, _builds);
+        Assert.Equal(0.75f, op.Progress, 1e-5f);
+        Assert.False(op.IsDone);
+
+        warmUp.SetResult();
+        Frames(1);
+
+        Assert.Equal(1, _builds);
+        Assert.True(op.IsDone);
+        Assert.Equal("Counted", _rt.Scenes.ActiveScene.Name);
+    }
+
+    [Theory]
+    [InlineData(false)] // nothing to wait for: built when the prepare frames are spent, as always
+    [InlineData(true)]  // work that is already done holds nothing up
+    public void An_async_load_with_nothing_left_to_wait_for_builds_after_its_prepare_frames(bool finishedWork)
+    {
+        int frame = _rt.Scenes.AsyncPrepareFrames;
+        if (finishedWork) _rt.Scenes.AsyncLoadsWaitFor = Task.CompletedTask;
+        _rt.Scenes.LoadSceneNow("Boot");
+        _rt.Scenes.LoadSceneAsync("Counted");
+
+        Frames(frame - 1);
+        Assert.Equal(0, _builds);
+        Frames(1);
+        Assert.Equal(1, _builds);
+    }
+
+    [Fact]
+    public void An_async_load_stops_waiting_at_its_limit_and_builds_its_scene_anyway()
+    {
+        _rt.Scenes.AsyncLoadsWaitFor = new TaskCompletionSource().Task;
+        _rt.Scenes.AsyncWaitLimit = 1f;
+        _rt.Scenes.LoadSceneNow("Boot");
+        var op = _rt.Scenes.LoadSceneAsync("Counted");
+
+        Frames(45); // 0.9 s
+        Assert.Equal(0, _builds);
+        Frames(10); // 1.1 s
+        Assert.Equal(1, _builds);
+        Assert.True(op.IsDone);
     }
 
     [Fact]

@@ -99,6 +99,72 @@ public class SceneFileLoadTests
         Assert.Same(running, runtime.Scenes.ActiveScene);
     }
 
+    /// <summary>The valid fixture with plain objects between the included levels, so a level built later must find its place among them.</summary>
+    private static MemoryAssetFiles LevelsAmongObjects()
+    {
+        var files = Fixtures.InMemory(Fixtures.Valid);
+        string main = File.ReadAllText(Path.Combine(Fixtures.Valid, "scenes", "Main.scene.json"));
+        string levels = """{ "level": "level01" },""";
+        Assert.Contains(levels, main);
+        files.Set("scenes/Main.scene.json", System.Text.Encoding.UTF8.GetBytes(main.Replace(levels, """{ "name": "Before" }, { "level": "level01" }, { "name": "Between", "active": false },""")));
+        return files;
+    }
+
+    /// <summary>Every object of the scene in order, with its activity, its components and what each of their references points at.</summary>
+    private static List<string> Describe(Scene scene)
+    {
+        static string PathOf(SceneObject o) => o.Transform.Parent is { } p ? PathOf(p.SceneObject) + "/" + o.Name : o.Name;
+        static string Target(object? v) => v switch
+        {
+            null => "null",
+            SceneObject o => PathOf(o),
+            Component c => PathOf(c.SceneObject) + ":" + c.GetType().Name,
+            System.Collections.IEnumerable list and not string => "[" + string.Join(", ", list.Cast<object?>().Select(Target)) + "]",
+            _ => v.ToString() ?? "",
+        };
+        var lines = new List<string>();
+        scene.Visit(o =>
+        {
+            lines.Add($"{PathOf(o)} active={o.ActiveSelf}");
+            foreach (var c in o.Components)
+            {
+                foreach (var f in c.GetType().GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+                    lines.Add($"  {c.GetType().Name}.{f.Name} = {Target(f.GetValue(c))}");
+            }
+        });
+        return lines;
+    }
+
+    [Fact]
+    public void A_load_in_the_background_builds_the_levels_a_frame_each_into_the_same_scene_as_a_load_at_once()
+    {
+        var files = LevelsAmongObjects();
+        var atOnce = Fixtures.Runtime();
+        atOnce.Scenes.BuildList = SceneFileSet.Load(files).CreateBuildList();
+        var expected = Describe(atOnce.Scenes.LoadSceneNow("Main"));
+
+        var runtime = Fixtures.Runtime();
+        runtime.Scenes.AsyncBuildInParts = true;
+        runtime.Scenes.BuildList = SceneFileSet.Load(files).CreateBuildList();
+        runtime.Scenes.LoadSceneNow("Other");
+        var op = runtime.Scenes.LoadSceneAsync("Main");
+        op.AllowActivation = false;
+        int frames = 0;
+        while (op.Progress < 0.9f && frames < 30)
+        {
+            runtime.RunFrame(0.02f);
+            frames++;
+        }
+        op.AllowActivation = true;
+        runtime.RunFrame(0.02f);
+
+        Assert.Equal("Main", runtime.Scenes.ActiveScene.Name);
+        Assert.Equal(expected, Describe(runtime.Scenes.ActiveScene));
+        Assert.Contains(expected, l => l.StartsWith("Levels/Second "));
+        // The last prepare frame builds the scene without its levels; then a frame for each of the two, and one for the checks.
+        Assert.Equal(runtime.Scenes.AsyncPrepareFrames + 3, frames);
+    }
+
     [Fact]
     public void Each_load_of_a_scene_builds_fresh_objects_and_fresh_templates()
     {

@@ -73,6 +73,67 @@ public class SmoothLoaderTests : GameStateTest
     }
 
     [Fact]
+    public void The_splash_builds_the_gameplay_scene_only_once_the_asset_warm_up_is_done_and_lets_it_in_on_time()
+    {
+        using var host = GameManagerScene.Host();
+        // As the window sets it up: the load waits for the warm-up, then builds a level a frame.
+        var warmUp = new TaskCompletionSource();
+        host.Scenes.AsyncLoadsWaitFor = warmUp.Task;
+        host.Scenes.AsyncBuildInParts = true;
+        host.LoadScene(GameManagerScene.EntryIndex);
+        host.Step(2); // the entry scene's frame, and the splash's first, which starts the load
+        var load = host.Scenes.FindObjectOfType<SmoothLoader>()!.loadOperation!;
+        var bar = host.Scenes.FindPath("SplashCanvas/ProgressBar")!.GetComponent<Slider>()!;
+
+        host.StepSeconds(0.8f - host.FrameSeconds);
+
+        // Not built (a built load holds at 0.9), while the bar moves on at its own pace.
+        Assert.True(load.Progress < LoadingBar.HeldProgress, $"the gameplay scene was built before the warm-up ended (progress {load.Progress})");
+        Assert.InRange(bar.Value, 0.4f - 2 * host.FrameSeconds, 0.4f);
+
+        warmUp.SetResult();
+        int frames = host.StepUntil(() => load.Progress >= LoadingBar.HeldProgress, 1f);
+
+        // A frame for the scene but its levels, one for each level, one for the checks: done before the bar needs it.
+        Assert.InRange(frames, 2, 30);
+        var rest = BootToGameplayFromHere(host);
+        Assert.InRange(0.8f + (frames + rest) * host.FrameSeconds, 2f - 1e-3f, 2f + 2 * host.FrameSeconds);
+    }
+
+    [Theory]
+    [InlineData(false, false)] // a host that starts no warm-up (the tests' own): built in one frame
+    [InlineData(true, false)]  // a warm-up that ended before the splash holds nothing up
+    [InlineData(true, true)]   // nor in the window, which then builds a level a frame
+    public void With_no_warm_up_under_way_the_splash_builds_the_gameplay_scene_at_once(bool finishedWarmUp, bool inParts)
+    {
+        using var host = GameManagerScene.Host();
+        if (finishedWarmUp) host.Scenes.AsyncLoadsWaitFor = Task.CompletedTask;
+        host.Scenes.AsyncBuildInParts = inParts;
+        host.LoadScene(GameManagerScene.EntryIndex);
+        host.Step(2); // the entry scene's frame, and the splash's first, which starts the load (its first prepare frame)
+        var load = host.Scenes.FindObjectOfType<SmoothLoader>()!.loadOperation!;
+
+        int frames = host.StepUntil(() => load.Progress >= LoadingBar.HeldProgress, 2f);
+
+        int prepared = host.Scenes.AsyncPrepareFrames - 1;
+        if (inParts) Assert.InRange(frames, prepared + 2, prepared + 30);
+        else Assert.Equal(prepared, frames);
+    }
+
+    /// <summary>Steps until the gameplay scene is in; the frames it took.</summary>
+    private static int BootToGameplayFromHere(HeadlessHost host)
+    {
+        int frames = 0;
+        while (host.Scenes.ActiveScene.Name == "Splash")
+        {
+            Assert.True(frames < 2000, "the splash never let the gameplay scene in");
+            host.Step();
+            frames++;
+        }
+        return frames;
+    }
+
+    [Fact]
     public void The_full_bar_ends_a_frame_on_screen_before_the_gameplay_scene_comes_in()
     {
         using var host = GameManagerScene.Host();

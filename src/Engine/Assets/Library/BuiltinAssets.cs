@@ -272,8 +272,25 @@ public static class BuiltinAssets
     /// before it is made is made (or waited for) by the thread that asks. It takes at most half the
     /// machine's cores, leaving the rest to the host's own start-up (its window, its fonts, its
     /// first scene), which on a machine of two or four cores would otherwise wait behind it.
+    /// It runs once a process: a later call returns the warm-up already started.
     /// </summary>
-    public static Task GenerateInBackground() => Task.Run(() => Generated.MakeAll(WarmUpWorkers));
+    public static Task GenerateInBackground()
+    {
+        lock (WarmUpLock) return s_warmUp ??= Task.Run(() => Generated.MakeAll(WarmUpWorkers));
+    }
+
+    /// <summary>
+    /// The warm-up <see cref="GenerateInBackground"/> started, or null when none was started in this
+    /// process. A host hands it to its scene manager (<see cref="SceneManager.AsyncLoadsWaitFor"/>)
+    /// so that a background scene load builds its scene once everything is made.
+    /// </summary>
+    public static Task? WarmUp
+    {
+        get { lock (WarmUpLock) return s_warmUp; }
+    }
+
+    private static readonly object WarmUpLock = new();
+    private static Task? s_warmUp;
 
     private static int WarmUpWorkers => Math.Max(1, Environment.ProcessorCount / 2);
 
