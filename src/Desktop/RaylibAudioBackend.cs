@@ -20,15 +20,19 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     private readonly SilentAudioBackend _book;
     private readonly Dictionary<AudioClip, ClipSound> _clips = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<int, Voice> _voices = new();
-    private readonly List<int> _ended = new();
-    private readonly Stack<Voice> _spareVoices = new();
+    // Room for more voices than play has going at once, and their bookkeeping made up front, so
+    // that the first sounds of play allocate nothing either.
+    private const int VoiceRoom = 32;
+    private readonly Dictionary<int, Voice> _voices = new(VoiceRoom);
+    private readonly List<int> _ended = new(VoiceRoom);
+    private readonly Stack<Voice> _spareVoices = new(VoiceRoom);
     private readonly Dictionary<int, Stack<AudioStream>> _spareStreams = new();
     private readonly float[] _scratch = new float[StreamFrames];
 
     private RaylibAudioBackend(EngineTime clock)
     {
         _book = new SilentAudioBackend(clock);
+        for (int i = 0; i < VoiceRoom; i++) _spareVoices.Push(new Voice());
         Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
     }
 

@@ -179,6 +179,23 @@ public class FrameCostTests
     }
 
     /// <summary>
+    /// The first run of level 1 after its load (the process's first when run alone), steered as below,
+    /// from its sixth second up to the first finish box: no frame allocates. What a first run meets
+    /// for the first time is made when the level loads or the game starts, not in play (before, each
+    /// new amount made its money text, and the tweens' storage, the tween list, the transforms moved
+    /// in a step and the canvas's popups grew as the run went: 49 frames of 32 B to 1.1 KB).
+    /// </summary>
+    [Fact]
+    public void The_first_steered_run_of_a_level_allocates_nothing_per_frame_after_the_load()
+    {
+        using var run = PlayedLevel.Start(1, 0f, drag: false);
+        var (frames, bytes) = Steered(run.Host, out int pieces, out int allocating);
+        Assert.True(frames > 900, $"{frames} frames measured");
+        Assert.True(pieces > 15, $"the chain had {pieces} pieces at the finish");
+        Assert.True(allocating == 0, $"{allocating} of {frames} frames allocated {bytes} bytes");
+    }
+
+    /// <summary>
     /// Level 1 played as a player does: the finger held down and swept from side to side, so the
     /// chain crosses the pickups and the gates of the track; frame times of a window. The first run
     /// warms the process (each money text is made the first time its amount shows, the pools fill);

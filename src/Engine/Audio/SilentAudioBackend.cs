@@ -12,15 +12,22 @@ public readonly record struct SilentVoice(int Id, AudioClip Clip, float Position
 /// </summary>
 public sealed class SilentAudioBackend : IAudioBackend
 {
-    private readonly List<Entry> _voices = new();
+    /// <summary>Voices made up front, with room to list them: more than play has going at once.</summary>
+    internal const int VoiceRoom = 32;
+
+    private readonly List<Entry> _voices = new(VoiceRoom);
     // Entries of voices that are gone, kept for the next ones: a sound effect starts with many
-    // contacts of play, and starting one must not allocate.
-    private readonly Stack<Entry> _spare = new();
+    // contacts of play, and starting one must not allocate, not even the first time.
+    private readonly Stack<Entry> _spare = new(VoiceRoom);
     private readonly EngineTime _clock;
     private int _nextId = 1;
 
     /// <param name="clock">The engine clock the voices keep time by.</param>
-    public SilentAudioBackend(EngineTime clock) => _clock = clock;
+    public SilentAudioBackend(EngineTime clock)
+    {
+        _clock = clock;
+        for (int i = 0; i < VoiceRoom; i++) _spare.Push(new Entry());
+    }
 
     /// <summary>Voices playing or paused, oldest first.</summary>
     public IReadOnlyList<SilentVoice> Voices

@@ -11,6 +11,7 @@ internal sealed class ComponentTypeInfo
 {
     private static readonly ConcurrentDictionary<Type, ComponentTypeInfo> s_cache = new();
     private readonly ConcurrentDictionary<string, MethodInfo?> _methods = new();
+    private readonly ConcurrentDictionary<MethodInfo, Action<Component>> _calls = new();
 
     private ComponentTypeInfo(Type type)
     {
@@ -78,6 +79,29 @@ internal sealed class ComponentTypeInfo
         if (m is null || m.GetParameters().Length != 0)
             throw new MissingMethodException($"{Type.Name} has no method '{name}' without arguments to call");
         return m;
+    }
+
+    /// <summary>
+    /// A direct call of <paramref name="method"/> (found by <see cref="RequireParameterless"/>), made once
+    /// per method: a delayed call runs through it rather than through reflection, whose first calls
+    /// of a method allocate (a timed ad retry, a call after a level's start).
+    /// </summary>
+    public Action<Component> CallOf(MethodInfo method)
+        => _calls.TryGetValue(method, out var known) ? known : _calls.GetOrAdd(method, static m => MakeCall(m));
+
+    private static Action<Component> MakeCall(MethodInfo method)
+    {
+        if (method.ReturnType != typeof(void) || method.DeclaringType is not { IsValueType: false } declaring)
+            return c => method.Invoke(c, null);
+        return (Action<Component>)s_makeCallOf.MakeGenericMethod(declaring).Invoke(null, [method])!;
+    }
+
+    private static readonly MethodInfo s_makeCallOf = typeof(ComponentTypeInfo).GetMethod(nameof(MakeCallOf), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static Action<Component> MakeCallOf<T>(MethodInfo method) where T : class
+    {
+        var call = method.CreateDelegate<Action<T>>();
+        return c => call((T)(object)c);
     }
 
     public IEnumerator<Wait> CreateRoutine(Component owner, string name, object? argument)

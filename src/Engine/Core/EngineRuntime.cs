@@ -73,8 +73,11 @@ public sealed class EngineRuntime
     public DelayedCalls DelayedCalls { get; }
     internal Lifecycle Lifecycle { get; }
 
-    /// <summary>Transforms whose placement changed in the latest physics step (emptied as each step begins), for smooth drawing.</summary>
-    internal List<Transform> MovedInLastStep { get; } = new();
+    /// <summary>
+    /// Transforms whose placement changed in the latest physics step (emptied as each step begins), for
+    /// smooth drawing; with room for all a busy scene moves in a step, so that play does not grow it.
+    /// </summary>
+    internal List<Transform> MovedInLastStep { get; } = new(1024);
 
     /// <summary>The player's saved preferences. The host replaces the in-memory store with a file-backed one.</summary>
     public PreferenceStore Preferences { get; set; }

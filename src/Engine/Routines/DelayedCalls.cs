@@ -12,6 +12,7 @@ public sealed class DelayedCalls
     {
         public Component Target;
         public MethodInfo Method;
+        public Action<Component> Call;
         public double Due;
         public float Repeat;
         public bool Cancelled;
@@ -36,8 +37,9 @@ public sealed class DelayedCalls
 
     internal void Schedule(Component target, string methodName, float seconds, float repeat)
     {
-        var method = ComponentTypeInfo.Get(target.GetType()).RequireParameterless(methodName);
-        var entry = new Entry { Target = target, Method = method, Due = _runtime.Time.TimeAsDouble + Math.Max(0f, seconds), Repeat = repeat };
+        var info = ComponentTypeInfo.Get(target.GetType());
+        var method = info.RequireParameterless(methodName);
+        var entry = new Entry { Target = target, Method = method, Call = info.CallOf(method), Due = _runtime.Time.TimeAsDouble + Math.Max(0f, seconds), Repeat = repeat };
         if (_running) _added.Add(entry);
         else _entries.Add(entry);
     }
@@ -87,11 +89,11 @@ public sealed class DelayedCalls
                 removeAny |= e.Cancelled;
                 try
                 {
-                    e.Method.Invoke(e.Target, null);
+                    e.Call(e.Target);
                 }
-                catch (TargetInvocationException ex)
+                catch (Exception ex)
                 {
-                    _runtime.ReportComponentError(e.Target, $"delayed call {e.Method.Name}", ex.InnerException ?? ex);
+                    _runtime.ReportComponentError(e.Target, $"delayed call {e.Method.Name}", ex is TargetInvocationException { InnerException: { } inner } ? inner : ex);
                 }
             }
         }

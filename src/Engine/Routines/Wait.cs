@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Frostling.Engine;
 
 public enum WaitKind : byte
@@ -106,7 +108,6 @@ internal sealed class TimedCall : IEnumerator<Wait>
     private float _seconds;
     private Delegate? _action;
     private object? _argument;
-    private Action<Delegate, object>? _invoke;
     private int _state;
 
     public Wait Current { get; private set; }
@@ -118,7 +119,6 @@ internal sealed class TimedCall : IEnumerator<Wait>
         _seconds = seconds;
         _action = action;
         _argument = argument;
-        _invoke = Invoker<T>.Call;
         _state = 0;
         Current = default;
     }
@@ -134,9 +134,12 @@ internal sealed class TimedCall : IEnumerator<Wait>
             case 1:
             {
                 _state = 2;
-                var (invoke, action, argument) = (_invoke!, _action!, _argument!);
+                var (action, argument) = (_action!, _argument!);
                 Clear();
-                invoke(action, argument);
+                // The action is an Action<T> and the argument a T, both references (see Set): called
+                // as an Action<object>, which for reference types is the same call, so that a timed
+                // call of a new T makes no invoker of its own the first time either.
+                Unsafe.As<Action<object>>(action)(argument);
                 return false;
             }
             default:
@@ -149,16 +152,9 @@ internal sealed class TimedCall : IEnumerator<Wait>
     {
         _action = null;
         _argument = null;
-        _invoke = null;
     }
 
     public void Reset() => throw new NotSupportedException("a timed call runs once");
 
     public void Dispose() { }
-
-    /// <summary>Calls an <c>Action&lt;T&gt;</c> kept as a plain delegate, without a closure per call.</summary>
-    private static class Invoker<T> where T : class
-    {
-        public static readonly Action<Delegate, object> Call = static (action, argument) => ((Action<T>)action)((T)argument);
-    }
 }

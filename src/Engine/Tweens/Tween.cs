@@ -463,13 +463,35 @@ internal abstract class TweenPool
 internal sealed class TweenPool<T> : TweenPool where T : TweenCore, new()
 {
     private readonly Queue<T> _free = new();
+    private int _made;
 
     internal int FreeCount => _free.Count;
+
+    /// <summary>Makes storage up front until <paramref name="count"/> tweens of this kind have been made in all, with room to take them all back.</summary>
+    internal void Reserve(int count)
+    {
+        count = Math.Min(count, MaxFree);
+        _free.EnsureCapacity(count);
+        while (_made < count)
+        {
+            _made++;
+            _free.Enqueue(new T { Pool = this, IsPooled = true });
+        }
+    }
 
     /// <summary>Storage for a new tween: an ended one's, or new. The caller starts it with the kind's <c>Set</c>.</summary>
     internal T Rent()
     {
-        var core = _free.Count > 0 ? _free.Dequeue() : new T { Pool = this };
+        T core;
+        if (_free.Count > 0)
+        {
+            core = _free.Dequeue();
+        }
+        else
+        {
+            core = new T { Pool = this };
+            _made++;
+        }
         core.IsPooled = false;
         unchecked { core.Version++; }
         return core;

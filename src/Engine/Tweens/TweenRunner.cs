@@ -55,6 +55,27 @@ public sealed class TweenRunner
         return Add(punch);
     }
 
+    /// <summary>
+    /// Makes the storage of <paramref name="count"/> tweens of each kind about a transform up front
+    /// (counting what was made already), and room to list that many of every kind at once: a scene
+    /// whose play starts many tweens together (a pickup's punches and popup) then allocates nothing
+    /// when it first does so.
+    /// </summary>
+    public void ReserveTransformTweens(int count)
+    {
+        Moves.Reserve(count);
+        AxisMoves.Reserve(count);
+        RotationsTo.Reserve(count);
+        RotationsBy.Reserve(count);
+        Scales.Reserve(count);
+        Punches.Reserve(count);
+        Jumps.Reserve(count);
+        _waits.Reserve(count);
+        const int Kinds = 8;
+        _tweens.EnsureCapacity(Kinds * count);
+        _added.EnsureCapacity(Kinds * count);
+    }
+
     /// <summary>What stands for a punch while motion is reduced: a tween of no length on its target.</summary>
     internal Tween Still(Transform target) => Add(_waits.Rent().Set(target, 0f));
 

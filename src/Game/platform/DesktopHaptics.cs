@@ -17,8 +17,16 @@ public sealed class DesktopHaptics : IHaptics
     // Full size from the start, and the log lines made once per kind: a request comes with many
     // contacts of play, and asking must not allocate.
     private readonly Queue<HapticRequest> _recent = new(RecentCapacity + 1);
-    private static readonly string?[] s_lines = LinesFor("");
-    private static readonly string?[] s_mutedLines = LinesFor(" (vibration switched off)");
+    private static readonly string?[] s_lines;
+    private static readonly string?[] s_mutedLines;
+
+    // The lines are made with the type, that is when the host makes its stand-in at start-up: left to
+    // field initialisers, the runtime may make them only at the first request, in play.
+    static DesktopHaptics()
+    {
+        s_lines = LinesFor("");
+        s_mutedLines = LinesFor(" (vibration switched off)");
+    }
 
     /// <param name="runtime">Whose log and frame count to use; when null, those of <see cref="GameRuntime.Current"/> at each request.</param>
     public DesktopHaptics(EngineRuntime? runtime = null) => _runtime = runtime;

@@ -97,6 +97,8 @@ public sealed class HouseMediationSdk : IAdMediationSdk
         {
             _starting = false;
             Started = true;
+            // Once a process, like the start itself: the line and what the start's listeners set up.
+            _network.Runtime.NoteOneOffWork("the mediation SDK's start");
             _network.Log($"{NetworkName} started");
             SdkInitialized?.Invoke();
         });
@@ -233,7 +235,12 @@ public sealed class HouseMediationSdk : IAdMediationSdk
 
     private void Load(HouseAdFormat format, Dictionary<string, Slot> slots, string adUnitId, Action<string, AdInfo> loaded, Action<string, AdError> failed)
     {
-        if (!slots.TryGetValue(adUnitId, out var slot)) slots[adUnitId] = slot = new Slot();
+        if (!slots.TryGetValue(adUnitId, out var slot))
+        {
+            slots[adUnitId] = slot = new Slot();
+            // The unit's details, made with its slot: the answer then hands out the kept ones.
+            Info(format, adUnitId);
+        }
         if (slot.Loading is not null) return;
         if (slot.Ready is not null)
         {

@@ -56,6 +56,8 @@ public sealed class HouseSecondaryAdNetwork : ISecondaryAdNetwork
         {
             _starting = false;
             Started = true;
+            // Once a process, like the start itself: the line and what the start's listeners set up.
+            _network.Runtime.NoteOneOffWork("the secondary ad network's start");
             _network.Log($"{AdSourceName} started");
             var callbacks = _waiting.ToArray();
             _waiting.Clear();

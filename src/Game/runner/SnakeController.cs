@@ -234,6 +234,8 @@ public class SnakeController : Component
         m_BodyParts.Transform.EnsureChildCapacity(ChainRoom);
         // Each pickup starts timed calls (its popup's end, the punch wave's steps, pieces destroyed later).
         Runtime.Routines.ReserveTimedCalls(ChainRoom);
+        // and tweens: the piece's punch, the wave's punches, the popup's rise, the money text's punch.
+        Runtime.Tweens.ReserveTransformTweens(ChainRoom);
         // Pieces dropped and the crumbs of baked ones leave the chain for the scene's top level.
         SceneObject.Scene?.EnsureRootCapacity(ChainRoom);
     }
@@ -303,7 +305,10 @@ public class SnakeController : Component
         follow.minDistance = 6f;
         follow.endView = false;
 
-        (ObjectPool.SharedInstance ?? throw new InvalidOperationException("there is no object pool")).PoolObjects();
+        var pool = ObjectPool.SharedInstance ?? throw new InvalidOperationException("there is no object pool");
+        pool.PoolObjects();
+        // Each popup joins the canvas the first time it shows: room for them all now.
+        canvasObj.Transform.EnsureChildCapacity(canvasObj.Transform.ChildCount + pool.amountToPool);
 
         PlaceStartingDonut();
     }
@@ -461,13 +466,27 @@ public class SnakeController : Component
     private static readonly AmountTexts s_gainTexts = new("+$");
     private static readonly AmountTexts s_lossTexts = new("-$");
 
-    /// <summary>The texts <c>prefix + n</c> for amounts n from 0, each made the first time it is asked for (large ones every time).</summary>
-    private sealed class AmountTexts(string prefix)
+    /// <summary>
+    /// The texts <c>prefix + n</c> for amounts n from 0: those below <see cref="MadeBelow"/> made at
+    /// once, when the chain's type is first used (as the gameplay scene loads), larger kept ones the
+    /// first time they are asked for, and the largest made every time.
+    /// </summary>
+    private sealed class AmountTexts
     {
         /// <summary>Amounts below this are kept; the table grows by doubling as larger ones come.</summary>
         private const int KeptBelow = 10_000;
 
-        private string?[] _texts = new string?[64];
+        /// <summary>Amounts below this are made up front: what a level's chain is worth and what a piece pays, with room (about 100 KB a table).</summary>
+        internal const int MadeBelow = 2048;
+
+        private readonly string prefix;
+        private string?[] _texts = new string?[MadeBelow];
+
+        public AmountTexts(string prefix)
+        {
+            this.prefix = prefix;
+            for (int n = 0; n < MadeBelow; n++) _texts[n] = prefix + n.ToString(CultureInfo.InvariantCulture);
+        }
 
         public string For(long amount)
         {
