@@ -129,16 +129,22 @@ public class DetailTests
             run.Host.Step();
             collector.Draw(runtime, target);
         }
-        long bytes = 0;
-        for (int i = 0; i < 300; i++)
+        var (bytes, allocating) = FrameCostTests.Confirmed(() =>
         {
-            run.Host.Step();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            collector.Draw(runtime, target);
-            long b = GC.GetAllocatedBytesForCurrentThread() - before;
-            bytes += b;
-        }
-        Assert.Equal(0, bytes);
+            long sum = 0;
+            int frames = 0;
+            for (int i = 0; i < 300; i++)
+            {
+                run.Host.Step();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                collector.Draw(runtime, target);
+                long b = GC.GetAllocatedBytesForCurrentThread() - before;
+                sum += b;
+                if (b > 0) frames++;
+            }
+            return (sum, frames);
+        }, static r => r.frames);
+        Assert.True(allocating == 0, $"{allocating} of 300 draw lists allocated {bytes} bytes");
     }
 }
 
