@@ -274,10 +274,15 @@ public sealed class SceneFileSet
     internal void Populate(Scene scene, string file)
     {
         _animations?.RegisterIn(scene.Runtime.Assets);
-        var session = new LoadSession(this, scene.Runtime, null);
+        Guarded(new LoadSession(this, scene.Runtime, null), s => s.LoadScene(file, scene));
+    }
+
+    /// <summary>Runs a step of a scene build; a failure leaves no templates behind and is reported as a load failure.</summary>
+    private static void Guarded(LoadSession session, Action<LoadSession> step)
+    {
         try
         {
-            session.LoadScene(file, scene);
+            step(session);
         }
         catch (SceneFileException ex)
         {
@@ -317,23 +322,7 @@ public sealed class SceneFileSet
         }
 
         /// <summary>Runs a step of the build; a failure leaves no templates behind, as a build at once would.</summary>
-        public void Guard(Action<LoadSession> step)
-        {
-            try
-            {
-                step(session);
-            }
-            catch (SceneFileException ex)
-            {
-                session.DiscardTemplates();
-                throw new SceneLoadException(ex.Message, ex);
-            }
-            catch
-            {
-                session.DiscardTemplates();
-                throw;
-            }
-        }
+        public void Guard(Action<LoadSession> step) => Guarded(session, step);
     }
 
     // ---------------------------------------------------------------- validation
