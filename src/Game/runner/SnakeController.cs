@@ -698,7 +698,7 @@ public class SnakeController : Component
         if (tag == "Drop")
         {
             gateCrossed = false;
-            StartRoutine(nameof(Jump_False));
+            Runtime.Routines.StartTimedCall(this, JumpEndSeconds, s_jumpFalse, this);
         }
     }
 
@@ -713,12 +713,15 @@ public class SnakeController : Component
         pickup.SetActive(false);
     }
 
-    /// <summary>The hand stops rising 0.2 s after it leaves a jump zone.</summary>
-    public IEnumerator<Wait> Jump_False()
-    {
-        yield return Wait.Seconds(0.2f);
-        Manager.PlayerMovementt.jump = false;
-    }
+    /// <summary>How long the hand keeps rising after it leaves a jump zone.</summary>
+    private const float JumpEndSeconds = 0.2f;
+
+    /// <summary>
+    /// The hand stops rising <see cref="JumpEndSeconds"/> after it leaves a jump zone: a timed call (a
+    /// delegate made once), as the routine by name it stands in for looked its method up and invoked it
+    /// through reflection with every drop zone left.
+    /// </summary>
+    private static readonly Action<SnakeController> s_jumpFalse = static _ => Manager.PlayerMovementt.jump = false;
 
     /// <summary>An obstacle hit the hand without a shield: the run stops and the fail panel opens (the revive undoes the rest).</summary>
     private void FailRun()
