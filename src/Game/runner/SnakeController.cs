@@ -1134,18 +1134,21 @@ public class SnakeController : Component
 
     // ------------------------------------------------------------ magnet and shield
 
+    // The powerups start their routines directly: started by name, a routine looks its method up and
+    // invokes it through reflection, about 1.9 KB in the frame a magnet is picked up in play.
+
     /// <summary>Starts the magnet unless it already runs (a running one is not extended).</summary>
     public void StartMagnetRoutine()
     {
         if (isMagnetic) return;
-        StartRoutine(nameof(ActivateMagnet));
+        StartRoutine(ActivateMagnet());
     }
 
     /// <summary>Starts the shield unless it already runs.</summary>
     public void StartShieldRoutine()
     {
         if (isShieldActive) return;
-        StartRoutine(nameof(ActivateShield));
+        StartRoutine(ActivateShield());
     }
 
     /// <summary>A bought magnet shows its icon before the run.</summary>
