@@ -179,23 +179,27 @@ public class FrameCostTests
     }
 
     /// <summary>
-    /// The first run of level 1 after its load (the process's first when run alone), steered as below,
-    /// from its sixth second up to the first finish box: no frame allocates. What a first run meets
+    /// The first run of a level after its load (the process's first when run alone), steered as below,
+    /// from its sixth second up to the first finish box (level 25's obstacles break the sweeping chain
+    /// first, and its run ends at the fail; on its way it leaves a drop zone, whose end of the jump was
+    /// a routine started by name, 1.9 KB of reflection each time): no frame allocates. What a first run meets
     /// for the first time is made when the level loads or the game starts, not in play (before, each
     /// new amount made its money text, and the tweens' storage, the tween list, the transforms moved
     /// in a step and the canvas's popups grew as the run went: 49 frames of 32 B to 1.1 KB).
     /// </summary>
-    [Fact]
-    public void The_first_steered_run_of_a_level_allocates_nothing_per_frame_after_the_load()
+    [Theory]
+    [InlineData(1, 15)]
+    [InlineData(25, 3)]
+    public void The_first_steered_run_of_a_level_allocates_nothing_per_frame_after_the_load(int level, int leastPieces)
     {
-        var (frames, bytes, pieces, allocating) = Confirmed(static () =>
+        var (frames, bytes, pieces, allocating) = Confirmed(() =>
         {
-            using var run = PlayedLevel.Start(1, 0f, drag: false);
+            using var run = PlayedLevel.Start(level, 0f, drag: false);
             var (f, b) = Steered(run.Host, out int p, out int a);
             return (f, b, p, a);
         }, static r => r.Item4);
         Assert.True(frames > 900, $"{frames} frames measured");
-        Assert.True(pieces > 15, $"the chain had {pieces} pieces at the finish");
+        Assert.True(pieces > leastPieces, $"the chain had {pieces} pieces at the end of the run");
         Assert.True(allocating == 0, $"{allocating} of {frames} frames allocated {bytes} bytes");
     }
 
@@ -336,7 +340,7 @@ public class FrameCostTests
         return allocatingFrames(reading) == 1 ? run() : reading;
     }
 
-    /// <summary>Sweeps the chain across the track until the first finish box; the frames from the sixth second on, and the bytes they allocated.</summary>
+    /// <summary>Sweeps the chain across the track until the first finish box or the fail; the frames from the sixth second on, and the bytes they allocated.</summary>
     private static (int Frames, long Bytes) Steered(HeadlessHost host, out int pieces, out int allocating)
         => Steered(host, out pieces, out allocating, static () => false, out _, out _);
 
@@ -363,8 +367,8 @@ public class FrameCostTests
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
             long b = GC.GetAllocatedBytesForCurrentThread() - before;
-            // The finish has begun: its boxes, its saves and the level's end are not steady play.
-            if (!boxes.TrueForAll(static box => box.Tag == "Finish")) break;
+            // The finish has begun, or the run failed: their panels, saves and the level's end are not steady play.
+            if (!boxes.TrueForAll(static box => box.Tag == "Finish") || GameManager.inst.ui_levelFail.ActiveSelf) break;
             bool ad = adEvent();
             if (i < warm) continue;
             if (ad)

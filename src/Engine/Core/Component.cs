@@ -62,7 +62,13 @@ public abstract class Component
 
     public bool IsActiveAndEnabled => _enabled && !IsDestroyedFlag && _object is not null && _object.ActiveInHierarchy;
 
-    internal void Attach(SceneObject owner) => _object = owner;
+    internal void Attach(SceneObject owner)
+    {
+        _object = owner;
+        // Known from the load on, so a component first woken in play (a panel shown at the end of a
+        // run) looks nothing up by reflection then.
+        TypeInfo ??= ComponentTypeInfo.Get(GetType());
+    }
 
     internal void SetEnabledRaw(bool value) => _enabled = value;
 

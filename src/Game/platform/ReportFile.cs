@@ -36,18 +36,27 @@ public sealed class ReportFile : IDisposable
     /// <summary>How many full files are kept besides the current one.</summary>
     public const int RotatedFiles = 4;
 
+    // Room for the reports of a level or two before a batch list grows.
+    private const int BatchCapacity = 64;
+
     private readonly object _gate = new();
     private readonly string? _directory;
     private readonly long _capBytes;
     private readonly EngineLog? _log;
     private readonly List<Report>? _thisRun;
     private readonly ConcurrentQueue<(LogLevel Level, string Message)> _notes = new();
-    private List<Report> _noted = new();
-    private Task _writes = Task.CompletedTask;
+    // Noted since the last flush, and handed over but not yet taken by the writer: both under the gate,
+    // kept for the whole run so that a flush in play makes nothing new.
+    private readonly List<Report> _noted = new(BatchCapacity);
+    private readonly List<Report> _handedOver = new(BatchCapacity);
+    private readonly IThreadPoolWorkItem _writer;
+    private bool _writing;
+    private Exception? _writerFault;
     private bool _disposed;
 
-    // Owned by the writer: its steps run one after the other, never two at once.
-    private readonly List<byte[]> _unwritten = new();
+    // Owned by the writer: one writer runs at a time (_writing), and it takes a batch under the gate.
+    private readonly List<Report> _batch = new(BatchCapacity);
+    private readonly List<byte[]> _unwritten = new(BatchCapacity);
     private bool _checkedTail;
     private bool _failing;
 
@@ -63,6 +72,7 @@ public sealed class ReportFile : IDisposable
         _capBytes = capBytes;
         if (keepThisRun) _thisRun = new List<Report>();
         if (directory is not null) FilePath = Path.Combine(directory, FileName);
+        _writer = new Writer(this);
     }
 
     /// <summary>The current file; null when reports are kept in memory only.</summary>
@@ -99,9 +109,16 @@ public sealed class ReportFile : IDisposable
         {
             if (_noted.Count > 0 && !_disposed)
             {
-                var batch = _noted;
-                _noted = new List<Report>();
-                if (FilePath is not null) _writes = _writes.ContinueWith(_ => Write(batch), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+                if (FilePath is not null)
+                {
+                    _handedOver.AddRange(_noted);
+                    if (!_writing)
+                    {
+                        _writing = true;
+                        ThreadPool.UnsafeQueueUserWorkItem(_writer, preferLocal: false);
+                    }
+                }
+                _noted.Clear();
             }
         }
         TellNotes();
@@ -110,10 +127,15 @@ public sealed class ReportFile : IDisposable
     /// <summary>Waits until everything handed to the writer is on the disk (or has failed).</summary>
     public void WaitForWrites()
     {
-        Task writes;
-        lock (_gate) writes = _writes;
-        writes.Wait();
+        Exception? fault;
+        lock (_gate)
+        {
+            while (_writing) Monitor.Wait(_gate);
+            fault = _writerFault;
+            _writerFault = null;
+        }
         TellNotes();
+        if (fault is not null) throw new AggregateException(fault);
     }
 
     /// <summary>The end of the run: everything noted is written before this returns.</summary>
@@ -131,6 +153,43 @@ public sealed class ReportFile : IDisposable
     }
 
     // ------------------------------------------------------------------ the writer
+
+    /// <summary>The queued writer: made once, queued again only when no write is running.</summary>
+    private sealed class Writer(ReportFile file) : IThreadPoolWorkItem
+    {
+        public void Execute() => file.WriteHandedOver();
+    }
+
+    /// <summary>Takes what was handed over and writes it, until nothing is left; then says it is idle.</summary>
+    private void WriteHandedOver()
+    {
+        while (true)
+        {
+            lock (_gate)
+            {
+                if (_handedOver.Count == 0)
+                {
+                    _writing = false;
+                    Monitor.PulseAll(_gate);
+                    return;
+                }
+                _batch.AddRange(_handedOver);
+                _handedOver.Clear();
+            }
+            try
+            {
+                Write(_batch);
+            }
+            catch (Exception e)
+            {
+                lock (_gate) _writerFault ??= e;
+            }
+            finally
+            {
+                _batch.Clear();
+            }
+        }
+    }
 
     private void Write(List<Report> batch)
     {

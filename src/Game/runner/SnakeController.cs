@@ -698,7 +698,7 @@ public class SnakeController : Component
         if (tag == "Drop")
         {
             gateCrossed = false;
-            StartRoutine(nameof(Jump_False));
+            Runtime.Routines.StartTimedCall(this, JumpEndSeconds, s_jumpFalse, this);
         }
     }
 
@@ -713,12 +713,15 @@ public class SnakeController : Component
         pickup.SetActive(false);
     }
 
-    /// <summary>The hand stops rising 0.2 s after it leaves a jump zone.</summary>
-    public IEnumerator<Wait> Jump_False()
-    {
-        yield return Wait.Seconds(0.2f);
-        Manager.PlayerMovementt.jump = false;
-    }
+    /// <summary>How long the hand keeps rising after it leaves a jump zone.</summary>
+    private const float JumpEndSeconds = 0.2f;
+
+    /// <summary>
+    /// The hand stops rising <see cref="JumpEndSeconds"/> after it leaves a jump zone: a timed call (a
+    /// delegate made once), as the routine by name it stands in for looked its method up and invoked it
+    /// through reflection with every drop zone left.
+    /// </summary>
+    private static readonly Action<SnakeController> s_jumpFalse = static _ => Manager.PlayerMovementt.jump = false;
 
     /// <summary>An obstacle hit the hand without a shield: the run stops and the fail panel opens (the revive undoes the rest).</summary>
     private void FailRun()
@@ -1131,18 +1134,21 @@ public class SnakeController : Component
 
     // ------------------------------------------------------------ magnet and shield
 
+    // The powerups start their routines directly: started by name, a routine looks its method up and
+    // invokes it through reflection, about 1.9 KB in the frame a magnet is picked up in play.
+
     /// <summary>Starts the magnet unless it already runs (a running one is not extended).</summary>
     public void StartMagnetRoutine()
     {
         if (isMagnetic) return;
-        StartRoutine(nameof(ActivateMagnet));
+        StartRoutine(ActivateMagnet());
     }
 
     /// <summary>Starts the shield unless it already runs.</summary>
     public void StartShieldRoutine()
     {
         if (isShieldActive) return;
-        StartRoutine(nameof(ActivateShield));
+        StartRoutine(ActivateShield());
     }
 
     /// <summary>A bought magnet shows its icon before the run.</summary>

@@ -212,4 +212,42 @@ public class LifecycleTests
             CallRecorder.AddTo(SceneObject, "step", Calls);
         }
     }
+
+    /// <summary>
+    /// A component on an object that stays inactive from its load (a panel shown only when a run
+    /// fails) wakes in play without allocating: what the engine knows about its type was looked up
+    /// when it was added. Before, the first wake of a type did its reflection then, 5.5 KB in a frame
+    /// of play.
+    /// </summary>
+    [Fact]
+    public void A_component_first_woken_in_play_wakes_without_allocating()
+    {
+        var runtime = new EngineRuntime { ErrorPolicy = ComponentErrorPolicy.Throw };
+        // Another object woken and started first, so the lifecycle's lists have their room.
+        runtime.CreateObject("Shown").AddComponent<ShownAtLoad>();
+        var panel = runtime.CreateObject("Panel");
+        panel.SetActive(false);
+        var late = panel.AddComponent<ShownInPlay>();
+        for (int i = 0; i < 3; i++) runtime.RunFrame(0.02f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        panel.SetActive(true);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(1, late.Enables);
+        Assert.Equal(0, bytes);
+    }
+
+    private sealed class ShownAtLoad : Component
+    {
+        protected internal override void OnEnable() { }
+    }
+
+    // A type of its own: no other test wakes one, so its first wake is the one measured.
+    private sealed class ShownInPlay : Component
+    {
+        public int Enables;
+
+        protected internal override void OnEnable() => Enables++;
+    }
 }

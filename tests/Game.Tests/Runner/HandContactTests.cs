@@ -120,6 +120,27 @@ public class HandContactTests : RunnerTest
         Assert.Same(rig.Hand.Transform, donut.Transform.Parent);
     }
 
+    /// <summary>
+    /// A magnet started in play, after one has run out, makes only its routine: started by name, each
+    /// start looked its method up and invoked it through reflection, about 1.5 KB more.
+    /// </summary>
+    [Fact]
+    public void A_magnet_started_in_play_allocates_only_its_routine()
+    {
+        var rig = Begin(run: false);
+        rig.StartRun();
+        rig.Chain.StartMagnetRoutine();
+        rig.Host.StepSeconds(16f);
+        Assert.False(rig.Chain.isMagnetic, "the first magnet has run out");
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Chain.StartMagnetRoutine();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(rig.Chain.isMagnetic);
+        Assert.True(bytes < 512, $"starting the magnet allocated {bytes} bytes");
+    }
+
     [Fact]
     public void The_magnet_field_pulls_a_loose_donut_in_while_the_magnet_runs()
     {
