@@ -179,7 +179,7 @@ internal sealed class OfficeItemsRig : IDisposable
     // Every shipped prefab and animation, so the office prefabs are placed exactly as the game reads them.
     private static MemoryAssetFiles LoadShipped()
     {
-        var root = Path.Combine(RepoRoot(), "assets");
+        var root = Tests.Flow.GameManagerScene.AssetsFolder;
         var files = new MemoryAssetFiles();
         foreach (var folder in new[] { SceneFileSet.PrefabFolder, "animations" })
         {
@@ -187,15 +187,6 @@ internal sealed class OfficeItemsRig : IDisposable
                 files.Set(Path.GetRelativePath(root, f).Replace('\\', '/'), File.ReadAllBytes(f));
         }
         return files;
-    }
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Frostling.slnx"))) return dir.FullName;
-        }
-        throw new InvalidOperationException("the repository root (with Frostling.slnx) was not found above " + AppContext.BaseDirectory);
     }
 
     public void Dispose() => Host.Dispose();

@@ -205,18 +205,9 @@ internal sealed class RunnerRig : IDisposable
     private static MemoryAssetFiles LoadPrefabs()
     {
         var files = new MemoryAssetFiles();
-        foreach (var f in Directory.EnumerateFiles(Path.Combine(RepoRoot(), "assets", "prefabs"), "*.prefab.json"))
+        foreach (var f in Directory.EnumerateFiles(Path.Combine(Tests.Flow.GameManagerScene.AssetsFolder, "prefabs"), "*.prefab.json"))
             files.Set("prefabs/" + Path.GetFileName(f), File.ReadAllBytes(f));
         return files;
-    }
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Frostling.slnx"))) return dir.FullName;
-        }
-        throw new InvalidOperationException("the repository root (with Frostling.slnx) was not found above " + AppContext.BaseDirectory);
     }
 
     public void Dispose() => Host.Dispose();
